@@ -1,0 +1,157 @@
+namespace Engine;
+
+/// <summary>Anything loaded from a file under content/.</summary>
+public abstract class Asset : EngineObject
+{
+    /// <summary>Path under content/, with '/' separators.</summary>
+    public string assetPath = "";
+}
+
+/// <summary>A data asset: a JSON file whose "type" names the class and whose other keys are its public fields.</summary>
+public abstract class DataAsset : Asset { }
+
+public sealed class TextAsset : Asset
+{
+    public string text = "";
+}
+
+/// <summary>Raised for any content that cannot be read; the message names the file, object path and field.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>Loads and caches assets under one content root. Paths never leave the root.</summary>
+public sealed class ContentStore : IDisposable
+{
+    public readonly string root;
+    private readonly Dictionary<string, EngineObject> cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<string, string, Asset>> loaders = new(StringComparer.OrdinalIgnoreCase);
+
+    public ContentStore(string root) { this.root = Path.GetFullPath(root); }
+
+    /// <summary>Registers the loader of files with an extension (".png", ".wav", ...); it gets the full and the content path.</summary>
+    public static void RegisterLoader(string extension, Func<string, string, Asset> load)
+    {
+        lock (loaders) loaders[extension] = load;
+    }
+
+    /// <summary>Finds the content root: the nearest "content" folder with scenes/build.json above the program.</summary>
+    public static string? Locate(string? start = null)
+    {
+        var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
+        for (; dir is not null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "scenes", "build.json"))) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The full path of a content path, or null when it would leave <paramref name="under"/> (default: the root).</summary>
+    public string? SafePath(string relative, string? under = null)
+    {
+        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0') || Path.IsPathRooted(relative)) return null;
+        var baseDir = under is null ? root : Path.GetFullPath(Path.Combine(root, under));
+        var full = Path.GetFullPath(Path.Combine(baseDir, relative));
+        var prefix = baseDir.EndsWith(Path.DirectorySeparatorChar) ? baseDir : baseDir + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    public string FullPath(string relative) => SafePath(relative) ?? throw new ContentException($"content path '{relative}' leaves the content folder");
+    public string ScenePath(string sceneName) => FullPath($"scenes/{sceneName}.json");
+
+    /// <summary>Loads an asset by content path, trying the extensions the type can come from. Throws ContentException.</summary>
+    public T Load<T>(string path) where T : EngineObject => (T)Load(path, typeof(T));
+
+    public EngineObject Load(string path, Type type)
+    {
+        var full = Find(path, type, null) ?? throw new ContentException($"asset '{path}' ({type.Name}) not found under content/");
+        return LoadFile(full, type);
+    }
+
+    /// <summary>Like Load, but confined to a sub-folder; returns null when missing or outside it.</summary>
+    public EngineObject? TryLoadUnder(string folder, string path, Type type)
+    {
+        var full = Find(path, type, folder);
+        if (full is null) return null;
+        return LoadFile(full, type);
+    }
+
+    private string? Find(string path, Type type, string? under)
+    {
+        var direct = SafePath(path, under);
+        if (direct is null) return null;
+        if (File.Exists(direct) && Path.HasExtension(direct)) return direct;
+        foreach (var ext in ExtensionsFor(type))
+            if (File.Exists(direct + ext)) return direct + ext;
+        return null;
+    }
+
+    private static IEnumerable<string> ExtensionsFor(Type t)
+    {
+        if (typeof(DataAsset).IsAssignableFrom(t) || t == typeof(Template)) return new[] { ".json" };
+        if (t == typeof(TextAsset)) return new[] { ".txt", ".csv", ".json", ".md" };
+        lock (loaders) return loaders.Keys.ToArray().Concat(new[] { ".json" });
+    }
+
+    private EngineObject LoadFile(string full, Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(full, out var hit))
+            {
+                if (!type.IsInstanceOfType(hit)) throw new ContentException($"{Rel(full)}: is a {hit.GetType().Name}, not a {type.Name}");
+                return hit;
+            }
+        }
+        var rel = Rel(full);
+        Asset asset;
+        var ext = Path.GetExtension(full);
+        if (type == typeof(TextAsset)) asset = new TextAsset { text = File.ReadAllText(full) };
+        else if (ext.Equals(".json", StringComparison.OrdinalIgnoreCase)) asset = JsonAssets.Read(this, full, rel, type);
+        else
+        {
+            Func<string, string, Asset>? loader;
+            lock (loaders) loaders.TryGetValue(ext, out loader);
+            if (loader is null) throw new ContentException($"{rel}: no loader for '{ext}' files");
+            try { asset = loader(full, rel); }
+            catch (ContentException) { throw; }
+            catch (Exception e) { throw new ContentException($"{rel}: {e.Message}", e); }
+        }
+        if (!type.IsInstanceOfType(asset)) throw new ContentException($"{rel}: is a {asset.GetType().Name}, not a {type.Name}");
+        asset.assetPath = rel;
+        if (string.IsNullOrEmpty(asset.name)) asset.name = Path.GetFileNameWithoutExtension(full);
+        lock (cache) cache[full] = asset;
+        return asset;
+    }
+
+    public string Rel(string full) => Path.GetRelativePath(root, full).Replace('\\', '/');
+
+    public void Dispose()
+    {
+        lock (cache)
+        {
+            foreach (var a in cache.Values) if (a is IDisposable d) d.Dispose();
+            cache.Clear();
+        }
+    }
+}
+
+/// <summary>Loads assets by path under content/resources/; a path that leaves that folder is refused.</summary>
+public static class Resources
+{
+    public static T? Load<T>(string path) where T : EngineObject => (T?)Load(path, typeof(T));
+
+    public static EngineObject? Load(string path, Type type)
+    {
+        var store = World.Current.content;
+        if (store.SafePath(path, "resources") is null)
+        {
+            Log.Warning($"Resources: refused path '{path}': it leaves the resources folder.");
+            return null;
+        }
+        try { return store.TryLoadUnder("resources", path, type); }
+        catch (ContentException e) { Log.Error($"Resources: {e.Message}"); return null; }
+    }
+}

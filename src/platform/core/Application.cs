@@ -1,0 +1,87 @@
+namespace Engine;
+
+public enum RuntimePlatform { Desktop, Android, IPhone }
+
+public interface IUrlOpener { void Open(Uri uri); }
+
+/// <summary>Opens a URL with the desktop's handler, passing it as one argument (never through a shell).</summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    public void Open(Uri uri)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows()) { psi.FileName = "rundll32"; psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
+        else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
+        else psi.FileName = "xdg-open";
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        try { System.Diagnostics.Process.Start(psi)?.Dispose(); }
+        catch (Exception e) { Log.Warning($"Could not open URL {uri.AbsoluteUri}: {e.Message}"); }
+    }
+}
+
+/// <summary>Records the URLs instead of opening them (headless runs and tests).</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public readonly List<string> opened = new();
+    public void Open(Uri uri) { opened.Add(uri.AbsoluteUri); Log.Info($"Opening URL: {uri.AbsoluteUri}"); }
+}
+
+public sealed class AppState
+{
+    public RuntimePlatform platform = RuntimePlatform.Desktop;
+    public bool quitRequested;
+    public bool isFocused = true;
+    public IUrlOpener urlOpener = new RecordingUrlOpener();
+    public int targetFrameRate = -1;
+    public int vSyncCount = 1;
+    public int qualityLevel = 2;
+    public readonly string[] qualityNames = { "Low", "Medium", "High" };
+}
+
+public static class App
+{
+    private static AppState S => World.Current.app;
+    public static RuntimePlatform platform => S.platform;
+    public static bool isMobilePlatform => S.platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+    public static bool isFocused => S.isFocused;
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+
+    public static void Quit() { Log.Info("Application quit requested."); S.quitRequested = true; }
+
+    /// <summary>Opens http, https and mailto links only; anything else is refused with a warning.</summary>
+    public static bool OpenURL(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
+        {
+            Log.Warning($"Refused to open URL '{url}': only http, https and mailto links are opened.");
+            return false;
+        }
+        S.urlOpener.Open(uri);
+        return true;
+    }
+}
+
+public enum CursorLockMode { None, Locked, Confined }
+
+public sealed class CursorState { public bool visible = true; public CursorLockMode lockState = CursorLockMode.None; }
+
+public static class Cursor
+{
+    public static bool visible { get => World.Current.cursor.visible; set => World.Current.cursor.visible = value; }
+    public static CursorLockMode lockState { get => World.Current.cursor.lockState; set => World.Current.cursor.lockState = value; }
+}
+
+public sealed class ScreenState
+{
+    public int width = 1280, height = 720;
+    public bool fullScreen;
+    public float dpi = 96;
+}
+
+public static class Screen
+{
+    public static int width => World.Current.screen.width;
+    public static int height => World.Current.screen.height;
+    public static bool fullScreen { get => World.Current.screen.fullScreen; set => World.Current.screen.fullScreen = value; }
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>A component with lifecycle callbacks, timed routines and scheduled calls.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool awoken, started, enabledCalled;
+    internal readonly List<Routine> routines = new();
+    internal readonly List<ScheduledCall> scheduled = new();
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (destroyed || !Attached) return;
+            World.Current.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && Attached && gameObject.activeInHierarchy && !destroyed;
+
+    // Lifecycle, in the order the world calls them.
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    internal readonly Type behaviourType = null!;
+    protected Behaviour() { behaviourType = GetType(); }
+
+    // ---- timed routines ----
+
+    public Routine StartRoutine(IEnumerator body)
+    {
+        var r = new Routine(this, body);
+        if (destroyed || !Attached || !gameObject.activeInHierarchy)
+        {
+            Log.Warning($"Routine could not be started because the object '{(Attached ? gameObject.name : name)}' is inactive!", this);
+            r.finished = true;
+            return r;
+        }
+        routines.Add(r);
+        World.Current.routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? r)
+    {
+        if (r is null) return;
+        r.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        foreach (var r in routines.ToArray()) r.Stop();
+        routines.Clear();
+    }
+
+    // ---- scheduled calls ----
+
+    public void Invoke(string method, float delay) => Schedule(method, delay, -1);
+    public void InvokeRepeating(string method, float delay, float rate) => Schedule(method, delay, rate);
+
+    public ScheduledCall Invoke(Action action, float delay)
+    {
+        var call = new ScheduledCall(this, "", action, World.Current.time.time + delay, -1);
+        scheduled.Add(call);
+        return call;
+    }
+
+    private void Schedule(string method, float delay, float rate)
+    {
+        var mi = behaviourType.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (mi is null) { Log.Warning($"Trying to Invoke method {behaviourType.Name}.{method} couldn't be called.", this); return; }
+        scheduled.Add(new ScheduledCall(this, method, () => mi.Invoke(this, null), World.Current.time.time + delay, rate));
+    }
+
+    public void CancelInvoke() => scheduled.Clear();
+    public void CancelInvoke(string method) => scheduled.RemoveAll(s => s.method == method);
+    public bool IsInvoking(string method) => scheduled.Any(s => s.method == method && !s.cancelled);
+}
+
+public sealed class ScheduledCall
+{
+    internal readonly Behaviour owner;
+    internal readonly string method;
+    internal readonly Action action;
+    internal float due;
+    internal readonly float rate;
+    internal bool cancelled;
+
+    internal ScheduledCall(Behaviour owner, string method, Action action, float due, float rate)
+    { this.owner = owner; this.method = method; this.action = action; this.due = due; this.rate = rate; }
+
+    /// <summary>Withdraws the call; it will not run.</summary>
+    public void Cancel() { cancelled = true; owner.scheduled.Remove(this); }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Key names as input scripts and scene data write them.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Return, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash, BackQuote, Semicolon, Quote, LeftBracket, RightBracket, Backslash,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>What a device (or an input script) reports as held this frame.</summary>
+public sealed class DeviceState
+{
+    public readonly HashSet<Key> keys = new();
+    public readonly bool[] mouseButtons = new bool[3];
+    public Vector2? mousePosition;    // absolute, window pixels, origin top-left
+    public Vector2 mouseDelta;        // pixels since the last frame, y down
+    public float scroll;
+    public readonly Dictionary<int, Vector2> touches = new();
+    public string typed = "";
+
+    public void ClearFrameDeltas() { mouseDelta = Vector2.Zero; scroll = 0; typed = ""; }
+}
+
+public sealed class InputState
+{
+    public readonly DeviceState device = new();   // filled by the window backend
+    public readonly DeviceState script = new();   // filled by input scripts and tests
+    private readonly HashSet<Key> held = new(), down = new(), up = new(), prevHeld = new();
+    private readonly bool[] mHeld = new bool[3], mDown = new bool[3], mUp = new bool[3];
+    private readonly Dictionary<string, float> smoothAxes = new();
+    private readonly Dictionary<int, Vector2> prevTouches = new();
+    internal readonly List<Touch> touches = new();
+    public Vector2 mousePosition { get; private set; }
+    public Vector2 mouseDelta { get; private set; }
+    public float mouseScroll { get; private set; }
+    public string inputString { get; private set; } = "";
+    /// <summary>Raw mouse pixels to axis units.</summary>
+    public float mouseAxisScale = 0.1f;
+
+    internal void BeginFrame(float dt)
+    {
+        prevHeld.Clear(); prevHeld.UnionWith(held);
+        held.Clear(); held.UnionWith(device.keys); held.UnionWith(script.keys);
+        down.Clear(); up.Clear();
+        foreach (var k in held) if (!prevHeld.Contains(k)) down.Add(k);
+        foreach (var k in prevHeld) if (!held.Contains(k)) up.Add(k);
+        for (int i = 0; i < 3; i++)
+        {
+            bool now = device.mouseButtons[i] || script.mouseButtons[i];
+            mDown[i] = now && !mHeld[i]; mUp[i] = !now && mHeld[i]; mHeld[i] = now;
+        }
+        if (script.mousePosition is Vector2 sp) { mousePosition = sp; script.mousePosition = null; device.mousePosition = null; }
+        else if (device.mousePosition is Vector2 dp) mousePosition = dp;
+        mouseDelta = device.mouseDelta + script.mouseDelta;
+        mouseScroll = device.scroll + script.scroll;
+        inputString = device.typed + script.typed;
+        device.ClearFrameDeltas(); script.ClearFrameDeltas();
+
+        touches.Clear();
+        var now2 = new Dictionary<int, Vector2>(device.touches);
+        foreach (var kv in script.touches) now2[kv.Key] = kv.Value;
+        foreach (var kv in now2)
+        {
+            bool had = prevTouches.TryGetValue(kv.Key, out var prev);
+            var delta = had ? kv.Value - prev : Vector2.Zero;
+            touches.Add(new Touch { fingerId = kv.Key, position = kv.Value, deltaPosition = delta,
+                phase = !had ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved });
+        }
+        foreach (var kv in prevTouches)
+            if (!now2.ContainsKey(kv.Key)) touches.Add(new Touch { fingerId = kv.Key, position = kv.Value, phase = TouchPhase.Ended });
+        prevTouches.Clear();
+        foreach (var kv in now2) prevTouches[kv.Key] = kv.Value;
+
+        foreach (var axis in new[] { "Horizontal", "Vertical" })
+        {
+            float target = GetAxisRaw(axis);
+            smoothAxes.TryGetValue(axis, out var cur);
+            // keyboard axes ease towards the raw value (sensitivity and gravity 3/s), snapping on reversal
+            if (target != 0 && MathF.Sign(target) != MathF.Sign(cur) && cur != 0) cur = 0;
+            cur = MathUtil.MoveTowards(cur, target, 3f * dt);
+            smoothAxes[axis] = cur;
+        }
+    }
+
+    public bool GetKey(Key k) => held.Contains(k);
+    public bool GetKeyDown(Key k) => down.Contains(k);
+    public bool GetKeyUp(Key k) => up.Contains(k);
+    public bool anyKeyDown => down.Count > 0 || mDown.Any(b => b);
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && mHeld[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mDown[b];
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && mUp[b];
+
+    public float GetAxisRaw(string axis) => axis switch
+    {
+        "Horizontal" => (GetKey(Key.D) || GetKey(Key.RightArrow) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.LeftArrow) ? 1 : 0),
+        "Vertical" => (GetKey(Key.W) || GetKey(Key.UpArrow) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.DownArrow) ? 1 : 0),
+        "Mouse X" => mouseDelta.X * mouseAxisScale,
+        "Mouse Y" => -mouseDelta.Y * mouseAxisScale,   // up is positive
+        "Mouse ScrollWheel" => mouseScroll,
+        _ => 0,
+    };
+
+    public float GetAxis(string axis) => axis is "Horizontal" or "Vertical"
+        ? smoothAxes.GetValueOrDefault(axis) : GetAxisRaw(axis);
+}
+
+/// <summary>Keys, mouse, touches and the named axes of the current world.</summary>
+public static class Input
+{
+    private static InputState S => World.Current.input;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static bool anyKeyDown => S.anyKeyDown;
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    /// <summary>Window pixels, origin top-left.</summary>
+    public static Vector2 mousePosition => S.mousePosition;
+    public static float GetAxis(string axis) => S.GetAxis(axis);
+    public static float GetAxisRaw(string axis) => S.GetAxisRaw(axis);
+    public static int touchCount => S.touches.Count;
+    public static Touch GetTouch(int i) => S.touches[i];
+    public static IReadOnlyList<Touch> touches => S.touches;
+    public static string inputString => S.inputString;
+}

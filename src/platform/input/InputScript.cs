@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A timed list of input events read from a text file, one event a line.</summary>
+public sealed class InputScript
+{
+    public sealed record Event(float time, int line, string[] words);
+
+    private readonly List<Event> events = new();
+    private int next;
+    private readonly List<Key> releaseNextFrame = new();
+    private readonly List<int> releaseButtonsNextFrame = new();
+
+    public IReadOnlyList<Event> Events => events;
+    public bool Finished => next >= events.Count && releaseNextFrame.Count == 0 && releaseButtonsNextFrame.Count == 0;
+
+    /// <summary>Parses a script; a line that cannot be read throws with its line number.</summary>
+    public static InputScript Parse(string text, string source = "input script")
+    {
+        var s = new InputScript();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            if (!float.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
+                throw new FormatException($"{source}:{i + 1}: expected a time in seconds, got '{words[0]}'");
+            var ev = new Event(t, i + 1, words[1..]);
+            Validate(ev, source);
+            s.events.Add(ev);
+        }
+        s.events.Sort((a, b) => a.time != b.time ? a.time.CompareTo(b.time) : a.line.CompareTo(b.line));
+        return s;
+    }
+
+    private static void Validate(Event ev, string source)
+    {
+        string Fail(string why) => throw new FormatException($"{source}:{ev.line}: {why}");
+        var w = ev.words;
+        if (w.Length == 0) Fail("missing event");
+        switch (w[0])
+        {
+            case "quit": if (w.Length != 1) Fail("'quit' takes nothing"); break;
+            case "key":
+                if (w.Length != 3 || w[1] is not ("down" or "up" or "press")) Fail("expected 'key down|up|press NAME'");
+                if (!Enum.TryParse<Key>(w[2], false, out _)) Fail($"unknown key '{w[2]}'");
+                break;
+            case "mouse":
+                if (w.Length < 2) Fail("expected a mouse event");
+                switch (w[1])
+                {
+                    case "move" or "to": if (w.Length != 4 || !Num(w[2]) || !Num(w[3])) Fail($"expected 'mouse {w[1]} X Y'"); break;
+                    case "click" or "down" or "up": if (w.Length != 3 || Button(w[2]) < 0) Fail("expected a button: left, right or middle"); break;
+                    case "scroll": if (w.Length != 3 || !Num(w[2])) Fail("expected 'mouse scroll AMOUNT'"); break;
+                    default: Fail($"unknown mouse event '{w[1]}'"); break;
+                }
+                break;
+            case "click": if (w.Length < 2) Fail("expected 'click OBJECT NAME'"); break;
+            case "touch":
+                if (w.Length != 5 || w[1] is not ("down" or "move" or "up") || !int.TryParse(w[2], out _) || !Num(w[3]) || !Num(w[4]))
+                    Fail("expected 'touch down|move|up ID X Y'");
+                break;
+            default: Fail($"unknown event '{w[0]}'"); break;
+        }
+    }
+
+    private static bool Num(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    internal static int Button(string s) => s switch { "left" => 0, "right" => 1, "middle" => 2, _ => -1 };
+
+    /// <summary>Applies every event due by <paramref name="now"/> (real seconds since start-up), before the frame's input is read.</summary>
+    public void Apply(World world, float now)
+    {
+        var dev = world.input.script;
+        foreach (var k in releaseNextFrame) dev.keys.Remove(k);
+        releaseNextFrame.Clear();
+        foreach (var b in releaseButtonsNextFrame) dev.mouseButtons[b] = false;
+        releaseButtonsNextFrame.Clear();
+
+        while (next < events.Count && events[next].time <= now)
+        {
+            var w = events[next++].words;
+            switch (w[0])
+            {
+                case "quit": world.app.quitRequested = true; Log.Info("Input script: quit"); break;
+                case "key":
+                    var key = Enum.Parse<Key>(w[2]);
+                    if (w[1] == "down" || w[1] == "press") dev.keys.Add(key); else dev.keys.Remove(key);
+                    if (w[1] == "press") releaseNextFrame.Add(key);
+                    break;
+                case "mouse":
+                    switch (w[1])
+                    {
+                        case "move":
+                            dev.mouseDelta += new Vector2(F(w[2]), F(w[3]));
+                            dev.mousePosition = world.input.mousePosition + new Vector2(F(w[2]), F(w[3]));
+                            break;
+                        case "to": dev.mousePosition = new Vector2(F(w[2]), F(w[3])); break;
+                        case "scroll": dev.scroll += F(w[2]); break;
+                        case "down": dev.mouseButtons[Button(w[2])] = true; break;
+                        case "up": dev.mouseButtons[Button(w[2])] = false; break;
+                        case "click": dev.mouseButtons[Button(w[2])] = true; releaseButtonsNextFrame.Add(Button(w[2])); break;
+                    }
+                    break;
+                case "click":
+                    string target = string.Join(' ', w[1..]);
+                    var pos = world.ui.ScreenCentreOf(target);
+                    if (pos is null) { Log.Warning($"Input script: no active UI object named '{target}' to click"); break; }
+                    dev.mousePosition = pos;
+                    dev.mouseButtons[0] = true; releaseButtonsNextFrame.Add(0);
+                    Log.Info($"Input script: click {target}");
+                    break;
+                case "touch":
+                    int id = int.Parse(w[2], CultureInfo.InvariantCulture);
+                    var p = new Vector2(F(w[3]), F(w[4]));
+                    if (w[1] == "up") dev.touches.Remove(id); else dev.touches[id] = p;
+                    break;
+            }
+        }
+    }
+}

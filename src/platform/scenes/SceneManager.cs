@@ -1,0 +1,189 @@
+using System.Text.Json;
+
+namespace Engine;
+
+public sealed class Scene
+{
+    public readonly string name;
+    public readonly int buildIndex;
+    internal readonly List<GameObject> roots = new();
+    public bool isLoaded = true;
+    public Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
+    public IReadOnlyList<GameObject> rootObjects => roots;
+    public override string ToString() => name;
+}
+
+/// <summary>A background scene load. Progress stops at 0.9 until activation is allowed.</summary>
+public sealed class AsyncLoad : IAwaitable
+{
+    internal readonly string sceneName;
+    internal Task<SceneSpec>? parse;
+    internal SceneBuild? build;
+    internal bool failed;
+    public bool allowSceneActivation = true;
+    public bool isDone { get; internal set; }
+    public bool IsDone => isDone;
+    public float progress { get; internal set; }
+    public event Action<AsyncLoad>? completed;
+    internal AsyncLoad(string name) { sceneName = name; }
+    internal void Complete() { isDone = true; progress = 1f; completed?.Invoke(this); }
+}
+
+public sealed class SceneManager
+{
+    private readonly World world;
+    private readonly List<Scene> loaded = new();
+    private readonly Scene persistent = new("DontDestroyOnLoad", -1);
+    private Scene active;
+    private string? pendingSync;
+    private readonly List<AsyncLoad> pendingAsync = new();
+    private List<string>? buildList;
+
+    /// <summary>Raised after a scene's objects are created and enabled, before their first frame.</summary>
+    public event Action<Scene>? sceneLoaded;
+    /// <summary>Objects built per frame by a background load before its activation.</summary>
+    public int objectsPerFrame = 24;
+
+    internal SceneManager(World w)
+    {
+        world = w;
+        active = new Scene("Untitled", -1);
+        loaded.Add(active);
+    }
+
+    public Scene activeScene => active;
+    internal IEnumerable<Scene> Loaded { get { foreach (var s in loaded) yield return s; if (persistent.roots.Count > 0) yield return persistent; } }
+
+    /// <summary>The loadable scenes, in order, from scenes/build.json.</summary>
+    public IReadOnlyList<string> BuildScenes
+    {
+        get
+        {
+            if (buildList is not null) return buildList;
+            buildList = new List<string>();
+            var file = world.content.FullPath("scenes/build.json");
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                foreach (var e in doc.RootElement.GetProperty("scenes").EnumerateArray())
+                    if (e.GetString() is { Length: > 0 } s) buildList.Add(s);
+            }
+            catch (Exception e) { Log.Error($"Could not read the list of loadable scenes ({file}): {e.Message}"); }
+            return buildList;
+        }
+    }
+
+    public bool IsLoadable(string? name) => name is not null && BuildScenes.Contains(name);
+
+    internal void AddRoot(GameObject go, Scene? scene = null)
+    {
+        scene ??= active;
+        go.scene = scene;
+        if (!scene.roots.Contains(go)) scene.roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => go.scene?.roots.Remove(go);
+
+    internal void MoveToScene(GameObject go, Scene scene)
+    {
+        void Set(GameObject g) { g.scene = scene; foreach (var c in g.transform.children) Set(c.gameObject); }
+        if (go.transform.parent is null) RemoveRoot(go);
+        Set(go);
+    }
+
+    internal void MarkPersistent(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (root.scene == persistent) return;
+        RemoveRoot(root);
+        void Set(GameObject g) { g.scene = persistent; foreach (var c in g.transform.children) Set(c.gameObject); }
+        Set(root);
+        persistent.roots.Add(root);
+    }
+
+    /// <summary>Replaces the loaded scenes with <paramref name="name"/> at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!IsLoadable(name)) { Log.Error($"Scene '{name}' couldn't be loaded because it is not in the list of loadable scenes."); return; }
+        pendingSync = name;
+    }
+
+    /// <summary>Reads and builds the scene in the background; it replaces the loaded scenes once activation is allowed.</summary>
+    public AsyncLoad? LoadSceneAsync(string name)
+    {
+        if (!IsLoadable(name)) { Log.Error($"Scene '{name}' couldn't be loaded because it is not in the list of loadable scenes."); return null; }
+        var op = new AsyncLoad(name);
+        var path = world.content.ScenePath(name);
+        op.parse = Task.Run(() => SceneSpec.Read(path));
+        pendingAsync.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads the first scene at once (start-up and tests). Throws the reader's error.</summary>
+    public Scene LoadNow(string name)
+    {
+        var spec = SceneSpec.Read(world.content.ScenePath(name));
+        var build = new SceneBuild(world, spec);
+        build.BuildAll();
+        return Activate(name, build);
+    }
+
+    internal void ProcessPending()
+    {
+        // background loads advance a slice per frame; activation happens here, after the frame
+        foreach (var op in pendingAsync.ToArray())
+        {
+            if (op.parse is { IsCompleted: false }) { op.progress = 0.1f; continue; }
+            if (op.build is null && !op.failed)
+            {
+                try { op.build = new SceneBuild(world, op.parse!.Result); }
+                catch (Exception e) { Fail(op, e); continue; }
+            }
+            if (op.failed) continue;
+            try { op.build!.BuildSome(objectsPerFrame); }
+            catch (Exception e) { Fail(op, e); continue; }
+            op.progress = 0.1f + 0.8f * op.build!.Fraction;
+            if (op.build.Done) op.progress = 0.9f;
+            if (op.build.Done && op.allowSceneActivation)
+            {
+                pendingAsync.Remove(op);
+                try { Activate(op.sceneName, op.build); op.Complete(); }
+                catch (Exception e) { Fail(op, e); }
+            }
+        }
+        if (pendingSync is { } name)
+        {
+            pendingSync = null;
+            try { LoadNow(name); }
+            catch (Exception e) { Log.Error($"Scene '{name}' was not loaded: {Unwrap(e).Message}"); }
+        }
+    }
+
+    private void Fail(AsyncLoad op, Exception e)
+    {
+        op.failed = true;
+        pendingAsync.Remove(op);
+        Log.Error($"Scene '{op.sceneName}' was not loaded: {Unwrap(e).Message}");
+    }
+
+    private static Exception Unwrap(Exception e) => e is AggregateException { InnerException: { } ie } ? ie : e;
+
+    private Scene Activate(string name, SceneBuild build)
+    {
+        var roots = build.Finish(); // resolves references; throws before anything is replaced
+        foreach (var s in loaded.ToArray())
+        {
+            foreach (var root in s.roots.ToArray()) GameObject.Destroy(root);
+            s.isLoaded = false;
+        }
+        loaded.Clear();
+        var scene = new Scene(name, BuildScenes.ToList().IndexOf(name));
+        loaded.Add(scene);
+        active = scene;
+        foreach (var r in roots) world.Adopt(r, scene);
+        Log.Info($"Scene loaded: {name}");
+        try { sceneLoaded?.Invoke(scene); }
+        catch (Exception e) { world.ReportException(e, null); }
+        return scene;
+    }
+}
