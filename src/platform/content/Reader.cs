@@ -49,9 +49,9 @@ public sealed class SceneSpec
     public readonly JsonElement root;
     private SceneSpec(string file, JsonElement root) { this.file = file; this.root = root; }
 
-    public static SceneSpec Read(string path)
+    public static SceneSpec Read(string path, string? rel = null)
     {
-        var rel = Path.GetFileName(path);
+        rel ??= Path.GetFileName(path);
         if (!File.Exists(path)) throw new ContentException($"{rel}: scene file not found");
         try
         {

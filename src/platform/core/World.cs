@@ -35,6 +35,9 @@ public sealed class World : IDisposable
     public readonly UISystem ui;
     internal readonly RoutineRunner routines;
     public readonly ContentStore content;
+    public PrefsStore prefs = new(null);
+    /// <summary>A language code asked for on the command line; read by the language selection.</summary>
+    public string? languageOverride;
     private readonly List<WorldSystem> systems = new();
 
     private readonly List<Behaviour> behaviours = new();

@@ -114,7 +114,7 @@ public sealed class SceneManager
         if (!IsLoadable(name)) { Log.Error($"Scene '{name}' couldn't be loaded because it is not in the list of loadable scenes."); return null; }
         var op = new AsyncLoad(name);
         var path = world.content.ScenePath(name);
-        op.parse = Task.Run(() => SceneSpec.Read(path));
+        op.parse = Task.Run(() => SceneSpec.Read(path, world.content.Rel(path)));
         pendingAsync.Add(op);
         return op;
     }
@@ -122,7 +122,8 @@ public sealed class SceneManager
     /// <summary>Loads the first scene at once (start-up and tests). Throws the reader's error.</summary>
     public Scene LoadNow(string name)
     {
-        var spec = SceneSpec.Read(world.content.ScenePath(name));
+        var path = world.content.ScenePath(name);
+        var spec = SceneSpec.Read(path, world.content.Rel(path));
         var build = new SceneBuild(world, spec);
         build.BuildAll();
         return Activate(name, build);
@@ -182,8 +183,11 @@ public sealed class SceneManager
         active = scene;
         foreach (var r in roots) world.Adopt(r, scene);
         Log.Info($"Scene loaded: {name}");
-        try { sceneLoaded?.Invoke(scene); }
-        catch (Exception e) { world.ReportException(e, null); }
+        foreach (var handler in sceneLoaded?.GetInvocationList() ?? Array.Empty<Delegate>())
+        {
+            try { ((Action<Scene>)handler)(scene); }
+            catch (Exception e) { world.ReportException(e, handler.Target as Component); }
+        }
         return scene;
     }
 }

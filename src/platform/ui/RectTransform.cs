@@ -16,6 +16,7 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            if (gameObject.GetComponent<Canvas>() is { } c && c.isRootCanvas) return c.CanvasRect();
             var size = Size();
             return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Engine;
+
+namespace App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (HelpRequested) { Console.WriteLine(Options.Usage); return 0; }
+        catch (ArgumentException e) { Console.Error.WriteLine($"error: {e.Message}\n\n{Options.Usage}"); return 2; }
+        return new Runner(o).Run();
+    }
+}
+
+/// <summary>Boots the world on a backend and runs frames until quit, close, or the asked time.</summary>
+public sealed class Runner
+{
+    private readonly Options o;
+    private StreamWriter? logWriter;
+    public Runner(Options o) { this.o = o; }
+
+    public int Run()
+    {
+        var content = o.content ?? ContentStore.Locate();
+        if (content is null || !Directory.Exists(content)) { Console.Error.WriteLine("error: content folder not found (use --content DIR)"); return 2; }
+
+        InputScript? script = null;
+        if (o.inputFile is not null)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(o.inputFile), o.inputFile); }
+            catch (Exception e) when (e is FormatException or IOException) { Console.Error.WriteLine($"error: {e.Message}"); return 2; }
+        }
+
+        System.Reflection.Assembly.Load("Game"); // component types the scenes name
+        Game.RunOptions.forcedAlternate = o.alternate;
+
+        using var world = new World(content, o.seed);
+        world.app.platform = o.platform switch { "android" => RuntimePlatform.Android, "ios" => RuntimePlatform.IPhone, _ => RuntimePlatform.Desktop };
+        world.prefs = new PrefsStore(o.prefsFile ?? PrefsStore.DefaultPath("TavoAndNela"));
+        world.languageOverride = o.lang;
+        world.inputScript = script;
+        world.log.MessageLogged += WriteLog;
+        if (o.logFile is not null)
+        {
+            try { logWriter = new StreamWriter(o.logFile, append: false) { AutoFlush = true }; }
+            catch (Exception e) { Console.Error.WriteLine($"error: cannot write log {o.logFile}: {e.Message}"); return 2; }
+        }
+
+        IBackend backend = o.headless ? new HeadlessBackend() : CreateWindowBackend();
+        var options = new BackendOptions { width = o.width, height = o.height, title = "Tavo & Nela", fullScreen = o.fullScreen };
+        world.screen.fullScreen = o.fullScreen;
+        if (backend.HasWindow) world.app.urlOpener = new DesktopUrlOpener();
+        try
+        {
+            backend.Attach(world, options);
+            var first = o.scene ?? world.scenes.BuildScenes.FirstOrDefault();
+            if (first is null) { Fail("no loadable scenes in scenes/build.json"); return 3; }
+            if (o.scene is not null && !world.scenes.IsLoadable(o.scene)) { Fail($"scene '{o.scene}' is not among the loadable scenes"); return 3; }
+            try { world.scenes.LoadNow(first); }
+            catch (ContentException e) { Fail($"the scene '{first}' could not be loaded: {e.Message}"); return 3; }
+
+            return o.bench is float benchSeconds ? Bench(world, backend, benchSeconds) : Loop(world, backend);
+        }
+        finally
+        {
+            backend.Dispose();
+            logWriter?.Dispose();
+        }
+    }
+
+    private int Loop(World world, IBackend backend)
+    {
+        var shots = o.screenshots.OrderBy(s => s.at).ToList();
+        int frames = 0;
+        while (true)
+        {
+            float dt = backend.BeginFrame(world);
+            world.Step(dt);
+            backend.EndFrame(world);
+            frames++;
+            float now = world.time.realtimeSinceStartup;
+            while (shots.Count > 0 && now >= shots[0].at)
+            {
+                var (file, at) = shots[0];
+                shots.RemoveAt(0);
+                if (backend.Screenshot(world, file)) Log.Info($"Screenshot written: {file} (at {now:0.00}s)");
+                else Log.Warning($"Screenshot {file} not written: there is no window to capture.");
+            }
+            if (world.app.quitRequested || backend.CloseRequested) break;
+            if (o.seconds is float s && now >= s) break;
+            if (o.frames is int n && frames >= n) break;
+        }
+        Log.Info($"Stopped after {frames} frames, {world.time.realtimeSinceStartup:0.00}s.");
+        return 0;
+    }
+
+    /// <summary>Draws the scene for a while and prints frame-time figures.</summary>
+    private static int Bench(World world, IBackend backend, float seconds)
+    {
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        float end = seconds;
+        // one second to settle (first uploads, shader compile) before measuring
+        while (world.time.realtimeSinceStartup < 1f) { world.Step(backend.BeginFrame(world)); backend.EndFrame(world); }
+        var total = Stopwatch.StartNew();
+        while (world.time.realtimeSinceStartup < 1f + end && !backend.CloseRequested)
+        {
+            sw.Restart();
+            float dt = backend.BeginFrame(world);
+            world.Step(dt);
+            backend.EndFrame(world);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        total.Stop();
+        times.Sort();
+        double P(double q) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(q * times.Count))];
+        Console.WriteLine($"bench: scene '{world.scenes.activeScene.name}', {(backend.HasWindow ? "window" : "headless")}, {world.screen.width}x{world.screen.height}");
+        Console.WriteLine($"bench: {times.Count} frames in {total.Elapsed.TotalSeconds:0.00}s = {times.Count / total.Elapsed.TotalSeconds:0.0} fps");
+        Console.WriteLine($"bench: frame ms p50 {P(0.5):0.00}  p95 {P(0.95):0.00}  p99 {P(0.99):0.00}  max {(times.Count > 0 ? times[^1] : 0):0.00}");
+        return 0;
+    }
+
+    private static IBackend CreateWindowBackend() => new Engine.RaylibBackend.RaylibBackend();
+
+    private void WriteLog(LogEntry e)
+    {
+        var line = Log.Format(e);
+        if (e.level == LogLevel.Log) Console.WriteLine(line); else Console.Error.WriteLine(line);
+        logWriter?.WriteLine(line);
+    }
+
+    private void Fail(string message)
+    {
+        Console.Error.WriteLine($"error: {message}");
+        logWriter?.WriteLine($"error: {message}");
+    }
+}
