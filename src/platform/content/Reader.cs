@@ -119,7 +119,7 @@ internal sealed class ObjectBuilder
         {
             switch (p.Name)
             {
-                case "name" or "template" or "components" or "children": break;
+                case "name" or "template" or "components" or "children" or "overrides": break;
                 case "active": go.SetActive(Expect<bool>(p.Value, path, "active")); break;
                 case "tag": go.tag = Expect<string>(p.Value, path, "tag"); break;
                 case "layer": go.layer = Expect<int>(p.Value, path, "layer"); break;
@@ -138,14 +138,33 @@ internal sealed class ObjectBuilder
             if (comps.ValueKind != JsonValueKind.Array) throw Err(path, "components", "expected an array");
             foreach (var c in comps.EnumerateArray())
             {
-                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
-                    throw Err(path, "components", "each component is an object with a \"type\"");
+                // "component" names the class when the class has a field called "type" of its own
+                string key = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("component", out _) ? "component" : "type";
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty(key, out var tn) || tn.ValueKind != JsonValueKind.String)
+                    throw Err(path, "components", "each component is an object with a \"type\" (or \"component\")");
                 var type = TypeRegistry.Find(tn.GetString()!, typeof(Component), out var error) ?? throw Err(path, "type", error!);
                 Component comp;
                 if (typeof(Transform).IsAssignableFrom(type)) comp = type == typeof(RectTransform) ? go.MakeRect() : go.transform;
-                else if (template && spec.TryGetProperty("template", out _) && go.GetComponent(type) is { } existing) comp = existing;
+                else if (spec.TryGetProperty("template", out _) && go.GetComponent(type) is { } existing) comp = existing;
                 else { comp = (Component)Activator.CreateInstance(type)!; go.AddExisting(comp); }
-                SetFields(comp, c, path, type.Name + ".");
+                SetFields(comp, c, path, type.Name + ".", key);
+            }
+        }
+        if (spec.TryGetProperty("overrides", out var ovs))
+        {
+            // fields of components inside a template copy: { "path": "Child/Grandchild", "type": "Text", field: value... }
+            if (ovs.ValueKind != JsonValueKind.Array) throw Err(path, "overrides", "expected an array");
+            foreach (var ov in ovs.EnumerateArray())
+            {
+                var op = ov.TryGetProperty("path", out var pp) && pp.ValueKind == JsonValueKind.String ? pp.GetString()! : "";
+                var target = op is "" or "." ? go.transform : go.transform.Find(op) ?? throw Err(path, "overrides", $"no child at path '{op}'");
+                string okey = ov.TryGetProperty("component", out _) ? "component" : "type";
+                if (!ov.TryGetProperty(okey, out var otn) || otn.ValueKind != JsonValueKind.String) throw Err(path, "overrides", "each override names a component \"type\" (or \"component\")");
+                var otype = TypeRegistry.Find(otn.GetString()!, typeof(Component), out var oerr) ?? throw Err(path, "overrides", oerr!);
+                var comp = target.gameObject.GetComponent(otype) ?? throw Err(target.gameObject.Path, "overrides", $"no {otype.Name} to override");
+                var fields = new Dictionary<string, JsonElement>();
+                foreach (var p in ov.EnumerateObject()) if (p.Name != "path") fields[p.Name] = p.Value;
+                SetFields(comp, JsonSerializer.SerializeToElement(fields), target.gameObject.Path, otype.Name + ".", okey);
             }
         }
         if (spec.TryGetProperty("children", out var kids))
@@ -157,12 +176,12 @@ internal sealed class ObjectBuilder
         return go;
     }
 
-    private void SetFields(object target, JsonElement obj, string path, string prefix)
+    private void SetFields(object target, JsonElement obj, string path, string prefix, string typeKey = "type")
     {
         var type = target.GetType();
         foreach (var p in obj.EnumerateObject())
         {
-            if (p.Name == "type") continue;
+            if (p.Name == typeKey) continue;
             var f = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public);
             if (f is null || f.IsInitOnly) throw Err(path, prefix + p.Name, $"{type.Name} has no field '{p.Name}'");
             if (NeedsObjects(f.FieldType)) { deferred.Add((target, f, p.Value.Clone(), path)); continue; }

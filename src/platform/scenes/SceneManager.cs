@@ -87,7 +87,7 @@ public sealed class SceneManager
     internal void MoveToScene(GameObject go, Scene scene)
     {
         void Set(GameObject g) { g.scene = scene; foreach (var c in g.transform.children) Set(c.gameObject); }
-        if (go.transform.parent is null) RemoveRoot(go);
+        RemoveRoot(go); // it has a parent now, so it is no longer a root of its old scene
         Set(go);
     }
 
