@@ -28,6 +28,8 @@ public sealed class ContentStore : IDisposable
     private readonly Dictionary<string, EngineObject> cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<string, string, Asset>> loaders = new(StringComparer.OrdinalIgnoreCase);
 
+    static ContentStore() => BuiltinLoaders.Register();
+
     public ContentStore(string root) { this.root = Path.GetFullPath(root); }
 
     /// <summary>Registers the loader of files with an extension (".png", ".wav", ...); it gets the full and the content path.</summary>
@@ -101,6 +103,7 @@ public sealed class ContentStore : IDisposable
         {
             if (cache.TryGetValue(full, out var hit))
             {
+                if (type == typeof(Texture2D) && hit is Sprite hs) return hs.texture;
                 if (!type.IsInstanceOfType(hit)) throw new ContentException($"{Rel(full)}: is a {hit.GetType().Name}, not a {type.Name}");
                 return hit;
             }
@@ -119,6 +122,13 @@ public sealed class ContentStore : IDisposable
             catch (ContentException) { throw; }
             catch (Exception e) { throw new ContentException($"{rel}: {e.Message}", e); }
         }
+        // a picture loads as a sprite; a texture field takes the sprite's texture
+        if (type == typeof(Texture2D) && asset is Sprite sprite)
+        {
+            sprite.texture.assetPath = sprite.assetPath = rel;
+            lock (cache) cache[full] = sprite;
+            return sprite.texture;
+        }
         if (!type.IsInstanceOfType(asset)) throw new ContentException($"{rel}: is a {asset.GetType().Name}, not a {type.Name}");
         asset.assetPath = rel;
         if (string.IsNullOrEmpty(asset.name)) asset.name = Path.GetFileNameWithoutExtension(full);
@@ -132,7 +142,7 @@ public sealed class ContentStore : IDisposable
     {
         lock (cache)
         {
-            foreach (var a in cache.Values) if (a is IDisposable d) d.Dispose();
+            foreach (var a in cache.Values) if (a is IDisposable d) d.Dispose(); else if (a is Sprite s) s.texture.Dispose();
             cache.Clear();
         }
     }

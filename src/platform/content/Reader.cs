@@ -183,6 +183,13 @@ internal sealed class ObjectBuilder
         {
             if (p.Name == typeKey) continue;
             var f = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public);
+            if (f is null && type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public) is { CanWrite: true, SetMethod.IsPublic: true } prop
+                && !NeedsObjects(prop.PropertyType))
+            {
+                // a checked value such as a clamped fill amount: set through its setter
+                prop.SetValue(target, Convert(p.Value, prop.PropertyType, path, prefix + p.Name, null));
+                continue;
+            }
             if (f is null || f.IsInitOnly) throw Err(path, prefix + p.Name, $"{type.Name} has no field '{p.Name}'");
             if (NeedsObjects(f.FieldType)) { deferred.Add((target, f, p.Value.Clone(), path)); continue; }
             f.SetValue(target, Convert(p.Value, f.FieldType, path, prefix + p.Name, null));

@@ -95,6 +95,8 @@ public class Transform : Component
         newParent?.children.Add(this);
         if (newParent is not null && !gameObject.staged && newParent.gameObject.scene is not null)
             World.Current.scenes.MoveToScene(gameObject, newParent.gameObject.scene);
+        else if (newParent is null && !gameObject.staged && !gameObject.destroyed)
+            World.Current.scenes.AddRoot(gameObject, gameObject.scene); // a child let go becomes a root of its scene
         if (worldPositionStays) { position = pos; rotation = rot; }
         MarkDirty();
         OnParentChanged();

@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>Lives in the loading scene: loads the loader's target in the background, then fades out and lets it in.</summary>
+public class LoadingScreen : Behaviour
+{
+    public Transitioner? trans;
+    public Loader? loader;
+    public Image? progressBar;
+    public GameObject? icon;
+    public float spinSpeed;
+    public float minDisplayTime;
+    public RectTransform? spin;
+    public Image? circle;
+    // the music fader joins with the audio fades; until then its fade-out is skipped
+    public AsyncLoad? async;
+
+    protected override void Start()
+    {
+        Cursor.visible = false;
+        if (icon.Exists())
+        {
+            spin = icon.transform as RectTransform;
+            circle = icon.GetComponent<Image>();
+        }
+        trans = Objects.FindFirst<Transitioner>();
+        loader = Objects.FindFirst<Loader>();
+        if (trans.Exists()) trans.OnLoadScreen();
+
+        if (!loader.Exists() || string.IsNullOrEmpty(loader.targetSceneName))
+        {
+            Log.Error("[LOADING SCREEN] WHERE IS MY LOADER, ORVO?!", this);
+            return;
+        }
+        Log.Info("[LOADING SCREEN] The scene after this one will be " + loader.targetSceneName + " with the following effect: " + loader.transitionEffect, this);
+        StartRoutine(LoadSceneWithTransition(loader.targetSceneName));
+    }
+
+    protected override void Update()
+    {
+        if (icon.Exists() && spinSpeed != 0 && spin.Exists())
+            spin.Rotate(new Vector3(0, 0, spinSpeed * Time.unscaledDeltaTime));
+    }
+
+    public void LoadScene(string sceneName) => StartRoutine(LoadSceneRoutine(sceneName));
+
+    public void LoadSceneWithEffect(string sceneName, string effect) => StartRoutine(LoadSceneWithTransition(sceneName));
+
+    public IEnumerator LoadSceneWithTransition(string sceneName)
+    {
+        yield return StartRoutine(LoadSceneRoutine(sceneName));
+        yield return new WaitSeconds(1f);
+        if (trans.Exists()) yield return trans.FadeOut(Transitioner.DefaultDuration);
+        // the switch happens behind the black panel
+        if (async is not null) async.allowSceneActivation = true;
+    }
+
+    public IEnumerator LoadSceneRoutine(string sceneName)
+    {
+        Log.Info("[LOADING SCREEN] Attempting to load scene: '" + sceneName + "'", this);
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            Log.Error("[LOADING SCREEN] What scene do I load? I'm not finding a name!", this);
+            yield break;
+        }
+
+        float timer = 0;
+        async = World.Current.scenes.LoadSceneAsync(sceneName);
+        if (async is null) yield break; // the scene manager has said why
+        async.allowSceneActivation = false;
+
+        while (async.progress < 0.9f || timer < minDisplayTime)
+        {
+            if (progressBar.Exists()) progressBar.fillAmount = MathUtil.Clamp01(async.progress / 0.9f);
+            timer += Time.unscaledDeltaTime;
+            yield return null;
+        }
+
+        if (circle.Exists())
+        {
+            var c = circle.color;
+            float start = c.a, elapsed = 0;
+            while (elapsed < 0.5f)
+            {
+                if (!circle.Exists()) break;
+                circle.color = c.WithAlpha(MathUtil.Lerp(start, 0f, MathUtil.Clamp01(elapsed / 0.5f)));
+                elapsed += Time.unscaledDeltaTime;
+                yield return null;
+            }
+            if (circle.Exists()) circle.color = c.WithAlpha(0f);
+        }
+        // music fade-out goes here once the loading scene has a fader
+    }
+}

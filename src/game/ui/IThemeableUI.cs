@@ -1,0 +1,6 @@
+namespace Game;
+
+public interface IThemeableUI
+{
+    void ApplyTheme(UIThemeData? theme);
+}

@@ -1,0 +1,6 @@
+namespace Game;
+
+public interface NewIThemeableUI
+{
+    void ApplyTheme(NewUIThemeData? theme);
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Whether the GL context is alive; GPU handles released after the window closed are just dropped.</summary>
+internal static class GlContext
+{
+    public static bool alive;
+}
+
+/// <summary>An uploaded copy of an engine texture.</summary>
+internal sealed class GpuTexture : IDisposable
+{
+    public Raylib_cs.Texture2D texture;
+    public int version = -1;
+
+    public void Dispose()
+    {
+        if (GlContext.alive && texture.Id != 0) Raylib.UnloadTexture(texture);
+        texture = default;
+    }
+
+    /// <summary>The GL texture of an engine texture, uploaded again when its version changed; 0 when it has no pixels.</summary>
+    public static unsafe uint Get(Engine.Texture2D? t, bool clamp = false)
+    {
+        if (t is null || t.width <= 0 || t.height <= 0 || t.pixels.Length < t.width * t.height * 4) return 0;
+        var g = t.gpuHandle as GpuTexture;
+        if (g is null) { g = new GpuTexture(); t.gpuHandle = g; }
+        if (g.version == t.version && g.texture.Id != 0) return g.texture.Id;
+        fixed (byte* p = t.pixels)
+        {
+            if (g.texture.Id != 0 && g.texture.Width == t.width && g.texture.Height == t.height) Raylib.UpdateTexture(g.texture, p);
+            else
+            {
+                g.Dispose();
+                var img = new RlImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.texture = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.SetTextureFilter(g.texture, t.linearFilter ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(g.texture, clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        g.version = t.version;
+        return g.texture.Id;
+    }
+}
+
+/// <summary>An uploaded copy of an engine mesh. UVs are stored with v flipped: texture rows run top to bottom.</summary>
+internal sealed class GpuMesh
+{
+    public Raylib_cs.Mesh mesh;
+    public int version = -1;
+    public bool indexed, hasColors;
+    public int sourceVertices, sourceIndices;
+
+    private static readonly List<(WeakReference<Engine.Mesh> owner, GpuMesh gpu)> uploaded = new();
+    private static int sweepCounter;
+
+    public static GpuMesh? Get(Engine.Mesh m)
+    {
+        if (m.vertexCount == 0 || m.triangles.Length < 3) return null;
+        var g = m.gpuHandle as GpuMesh;
+        if (g is null)
+        {
+            g = new GpuMesh();
+            m.gpuHandle = g;
+            uploaded.Add((new WeakReference<Engine.Mesh>(m), g));
+        }
+        if (g.version != m.version)
+        {
+            try { g.Upload(m); }
+            catch (Exception e) { Log.Error($"Mesh '{m.name}' could not be uploaded: {e.Message}"); g.version = m.version; g.Release(); }
+        }
+        return g.mesh.VaoId != 0 ? g : null;
+    }
+
+    /// <summary>Releases meshes whose engine mesh is gone; cheap, run every few hundred frames.</summary>
+    public static void Sweep(bool all = false)
+    {
+        if (!all && ++sweepCounter % 600 != 0) return;
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = uploaded[i];
+            if (all || !owner.TryGetTarget(out var m) || m.destroyed)
+            {
+                gpu.Release();
+                if (owner.TryGetTarget(out var live)) live.gpuHandle = null;
+                uploaded.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Release()
+    {
+        if (mesh.VaoId != 0 && GlContext.alive) Raylib.UnloadMesh(mesh);
+        mesh = default;
+    }
+
+    private unsafe void Upload(Engine.Mesh m)
+    {
+        var verts = m.vertices; var tris = m.triangles;
+        bool wantIndexed = verts.Length <= ushort.MaxValue;
+        bool colors = m.colors.Length == verts.Length;
+        int vc = wantIndexed ? verts.Length : tris.Length - tris.Length % 3;
+        int tc = (tris.Length / 3);
+        bool sameShape = mesh.VaoId != 0 && indexed == wantIndexed && hasColors == colors && sourceVertices == verts.Length && sourceIndices == tris.Length;
+        if (!sameShape)
+        {
+            Release();
+            mesh = new Raylib_cs.Mesh(vc, tc);
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords();
+            if (colors) mesh.AllocColors();
+            if (wantIndexed) mesh.AllocIndices();
+        }
+        indexed = wantIndexed; hasColors = colors; sourceVertices = verts.Length; sourceIndices = tris.Length;
+
+        var normals = m.normals.Length == verts.Length ? m.normals : SmoothNormals(verts, tris);
+        var uv = m.uv;
+        var pos = new Span<Vector3>(mesh.Vertices, vc);
+        var nor = new Span<Vector3>(mesh.Normals, vc);
+        var tex = new Span<Vector2>(mesh.TexCoords, vc);
+        var col = colors ? new Span<byte>(mesh.Colors, vc * 4) : default;
+        for (int i = 0; i < vc; i++)
+        {
+            int s = indexed ? i : tris[i];
+            if ((uint)s >= (uint)verts.Length) s = 0;
+            pos[i] = verts[s];
+            nor[i] = normals[s];
+            var t = s < uv.Length ? uv[s] : Vector2.Zero;
+            tex[i] = new Vector2(t.X, 1f - t.Y);
+            if (colors)
+            {
+                var c = Color32.From(m.colors[s]);
+                col[i * 4] = c.r; col[i * 4 + 1] = c.g; col[i * 4 + 2] = c.b; col[i * 4 + 3] = c.a;
+            }
+        }
+        if (indexed)
+        {
+            var idx = new Span<ushort>(mesh.Indices, tc * 3);
+            for (int i = 0; i < tc * 3; i++) idx[i] = (ushort)((uint)tris[i] < (uint)verts.Length ? tris[i] : 0);
+        }
+
+        if (!sameShape) Raylib.UploadMesh(ref mesh, false);
+        else
+        {
+            Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vc * 12, 0);
+            Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vc * 8, 0);
+            Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vc * 12, 0);
+            if (colors) Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vc * 4, 0);
+            if (indexed) Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, tc * 6, 0);
+        }
+        version = m.version;
+    }
+
+    private static Vector3[] SmoothNormals(Vector3[] v, int[] t)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+}
+
+/// <summary>GL 1.0 entry points Raylib does not expose (a depth-only clear), loaded from the system GL library.</summary>
+internal static unsafe class GlNative
+{
+    private static delegate* unmanaged<uint, void> clear;
+    private static bool tried;
+    private const uint DepthBufferBit = 0x00000100;
+
+    public static bool ClearDepth()
+    {
+        if (!tried)
+        {
+            tried = true;
+            string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+                : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+                : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+            foreach (var n in names)
+                if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f)) { clear = (delegate* unmanaged<uint, void>)f; break; }
+            if (clear == null) Log.Warning("GL library not found: cameras that clear depth only keep the previous depth.");
+        }
+        if (clear == null) return false;
+        clear(DepthBufferBit);
+        return true;
+    }
+}

@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>The windowed backend: a Raylib window, its keyboard and mouse, and the frame drawn with GL.
+/// No audio device is opened here.</summary>
+public sealed class RaylibBackend : IBackend
+{
+    private RenderSystem? renderer;
+    private World? world;
+    private readonly Stopwatch clock = new();
+    private double lastFrameStart = -1;
+    private bool inFrame, closeRequested, disposed;
+    private bool appliedFullScreen, appliedVsync;
+    private int appliedFps = int.MinValue;
+    private int windowedW, windowedH;
+    private CursorLockMode appliedLock = CursorLockMode.None;
+    private bool appliedVisible = true;
+    private bool skipDelta = true;
+    private readonly List<string> pendingShots = new();
+
+    /// <summary>4x multisampling; off makes software GL much faster.</summary>
+    public bool antialias = true;
+    /// <summary>Milliseconds of CPU time the last frame spent drawing (the render hook) and presenting.</summary>
+    public double lastRenderMs => renderer?.lastRenderMs ?? 0;
+    public double lastPresentMs { get; private set; }
+    public int lastDrawCalls => renderer?.drawCalls ?? 0;
+
+    public bool HasWindow => true;
+    public bool CloseRequested => closeRequested;
+
+    public void Attach(World world, BackendOptions options)
+    {
+        this.world = world;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.width, options.height, options.title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        GlContext.alive = true;
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+        appliedVsync = options.vsync;
+        windowedW = options.width; windowedH = options.height;
+        world.app.targetFrameRate = options.targetFrameRate;
+        world.app.vSyncCount = options.vsync ? 1 : 0;
+        world.screen.fullScreen = options.fullScreen;
+        ApplyWindowSettings();
+        world.screen.width = Raylib.GetScreenWidth();
+        world.screen.height = Raylib.GetScreenHeight();
+        renderer = world.AddSystem(new RenderSystem(this));
+        clock.Start();
+    }
+
+    internal bool Drawing => inFrame;
+
+    public float BeginFrame(World world)
+    {
+        this.world = world;
+        if (renderer is null || renderer.world != world) renderer = world.GetSystem<RenderSystem>() ?? world.AddSystem(new RenderSystem(this));
+        ApplyWindowSettings();
+        if (Raylib.WindowShouldClose()) closeRequested = true;
+        ReadDevices(world);
+        world.screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        world.screen.height = Math.Max(1, Raylib.GetScreenHeight());
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShots.Add(UserScreenshotPath());
+
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = lastFrameStart < 0 ? 1f / 60f : (float)(now - lastFrameStart);
+        lastFrameStart = now;
+        Raylib.BeginDrawing();
+        inFrame = true;
+        return dt;
+    }
+
+    public void EndFrame(World world)
+    {
+        if (!inFrame) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var p in pendingShots)
+            if (Capture(p) && IsUserShot(p)) Log.Info($"Screenshot saved: {p}");
+        pendingShots.Clear();
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        lastPresentMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        inFrame = false;
+        GpuMesh.Sweep();
+        if (world.app.quitRequested) closeRequested = true;
+    }
+
+    public bool Screenshot(World world, string path)
+    {
+        if (renderer is null || string.IsNullOrWhiteSpace(path)) return false;
+        var full = Path.GetFullPath(path);
+        if (inFrame) { pendingShots.Add(full); return true; }
+        // the back buffer is stale after a present: draw the same frame again and read it without showing it
+        renderer.DrawFrame();
+        Rlgl.DrawRenderBatchActive();
+        return Capture(full);
+    }
+
+    private bool IsUserShot(string p) => p.StartsWith(UserScreenshotFolder(), StringComparison.Ordinal);
+
+    private static bool Capture(string full)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) Log.Warning($"Screenshot could not be written to {full}.");
+            return ok;
+        }
+        catch (Exception e) { Log.Warning($"Screenshot could not be written to {full}: {e.Message}"); return false; }
+    }
+
+    /// <summary>Pictures/Screenshots in the user's home, or in the XDG pictures folder when one is set.</summary>
+    public static string UserScreenshotFolder()
+    {
+        var pictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (string.IsNullOrWhiteSpace(pictures))
+        {
+            var mine = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            pictures = !string.IsNullOrEmpty(mine) ? mine : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+        return Path.Combine(pictures, "Screenshots");
+    }
+
+    private static string UserScreenshotPath() =>
+        Path.Combine(UserScreenshotFolder(), $"Screenshot {DateTime.Now:yyyy-MM-dd HH-mm-ss-fff}.png");
+
+    private void ReadDevices(World world)
+    {
+        var d = world.input.device;
+        d.keys.Clear();
+        foreach (var (key, rl) in InputMap.Keys) if (Raylib.IsKeyDown(rl)) d.keys.Add(key);
+        d.mouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        d.mouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        d.mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+
+        var delta = Raylib.GetMouseDelta();
+        if (skipDelta) { delta = Vector2.Zero; skipDelta = false; }
+        d.mouseDelta += delta;
+        d.scroll += Raylib.GetMouseWheelMove();
+        // a locked pointer sits in the middle of the window, as far as the game can tell
+        d.mousePosition = world.cursor.lockState == CursorLockMode.Locked
+            ? new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f)
+            : Raylib.GetMousePosition();
+
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        d.typed += typed.ToString();
+        world.app.isFocused = Raylib.IsWindowFocused();
+
+        ApplyCursor(world.cursor);
+    }
+
+    private void ApplyCursor(CursorState c)
+    {
+        if (c.lockState != appliedLock)
+        {
+            if (c.lockState == CursorLockMode.Locked) Raylib.DisableCursor();
+            else if (appliedLock == CursorLockMode.Locked) { Raylib.EnableCursor(); appliedVisible = true; }
+            appliedLock = c.lockState;
+            skipDelta = true;
+        }
+        if (c.lockState != CursorLockMode.Locked && c.visible != appliedVisible)
+        {
+            if (c.visible) Raylib.ShowCursor(); else Raylib.HideCursor();
+            appliedVisible = c.visible;
+        }
+    }
+
+    private void ApplyWindowSettings()
+    {
+        if (world is null) return;
+        bool vsync = world.app.vSyncCount > 0;
+        if (vsync != appliedVsync)
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVsync = vsync;
+        }
+        // vertical sync paces the frames where there is a display; the cap keeps virtual displays from spinning
+        int tfr = world.app.targetFrameRate;
+        int fps = tfr > 0 ? tfr : vsync ? Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : 0;
+        if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+
+        bool full = world.screen.fullScreen;
+        if (full != appliedFullScreen)
+        {
+            int mon = Raylib.GetCurrentMonitor();
+            if (full)
+            {
+                windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight();
+                int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+                if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+                if (!Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            }
+            else
+            {
+                if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+                Raylib.SetWindowSize(windowedW, windowedH);
+            }
+            appliedFullScreen = full;
+            skipDelta = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (inFrame) { Raylib.EndDrawing(); inFrame = false; }
+        renderer?.ReleaseGpu();
+        GpuMesh.Sweep(all: true);
+        if (world is not null) ReleaseTextures(world);
+        GlContext.alive = false;
+        Raylib.CloseWindow();
+    }
+
+    private static void ReleaseTextures(World world)
+    {
+        // textures the UI still shows; the content store drops its own later without a context
+        foreach (var it in world.ui.ScreenItems.Concat(world.ui.WorldItems))
+            if (it.graphic is Image { sprite.texture: { } t }) t.Dispose();
+    }
+}
+
+/// <summary>The drawing step of the frame: cameras by depth (3D, then world canvases), then screen canvases.</summary>
+public sealed class RenderSystem : WorldSystem
+{
+    private readonly RaylibBackend backend;
+    private Renderer3D? r3d;
+    private UIRenderer? ui;
+    public double lastRenderMs { get; private set; }
+    public int drawCalls { get; private set; }
+
+    public RenderSystem(RaylibBackend backend) { this.backend = backend; }
+
+    public override int Order => 1000;
+
+    protected internal override void Render()
+    {
+        if (!backend.Drawing) return;
+        DrawFrame();
+    }
+
+    internal void DrawFrame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        r3d ??= new Renderer3D();
+        ui ??= new UIRenderer();
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        var cams = RenderWorld.Of(world).CamerasByDepth();
+        if (cams.Count == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        int calls = 0;
+        var worldItems = world.ui.WorldItems;
+        foreach (var cam in cams)
+        {
+            r3d.DrawCamera(world, cam, w, h, (c, _, _) => ui.DrawWorld(worldItems, c));
+            calls += r3d.drawCalls;
+        }
+        ui.DrawScreen(world.ui.ScreenItems, w, h);
+        drawCalls = calls;
+        lastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    internal void ReleaseGpu() { r3d?.Dispose(); r3d = null; }
+
+    protected internal override void Dispose() => ReleaseGpu();
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Draws every camera's view of the world with the lit shader.</summary>
+internal sealed unsafe class Renderer3D : IDisposable
+{
+    private RlShader shader;
+    private RlMaterial material;
+    private int locTint, locEmission, locUnlit, locAmbient, locDirDir, locDirColor, locPointPos, locPointColor, locPointSpot,
+        locPointCount, locViewPos, locFogMode, locFogColor, locFogParams, locUv;
+    private readonly Material fallback = new() { name = "Default" };
+    private readonly List<(MeshRenderer r, Material m, GpuMesh g, float dist)> opaque = new(), transparent = new();
+    private readonly List<Light> pointLights = new();
+    private readonly Vector4[] posRange = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector3[] pColor = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector4[] pSpot = new Vector4[Shaders.MaxPointLights];
+    private readonly int[] lastSet = new int[Shaders.MaxPointLights + 1];
+    private CullMode currentCull = (CullMode)(-1);
+    public int drawCalls;
+
+    public Renderer3D()
+    {
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(shader)) Log.Error("The lit shader did not compile; meshes are drawn unlit.");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locTint = Loc("tint"); locEmission = Loc("emission"); locUnlit = Loc("unlit"); locAmbient = Loc("ambient");
+        locDirDir = Loc("dirDirection"); locDirColor = Loc("dirColor"); locPointPos = Loc("pointPosRange"); locPointColor = Loc("pointColor");
+        locPointSpot = Loc("pointSpot"); locPointCount = Loc("pointCount"); locViewPos = Loc("viewPos"); locFogMode = Loc("fogMode");
+        locFogColor = Loc("fogColor"); locFogParams = Loc("fogParams"); locUv = Loc("uvTransform");
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+
+    public void Dispose()
+    {
+        if (GlContext.alive && shader.Id != 0) Raylib.UnloadShader(shader);
+        shader = default;
+    }
+
+    /// <summary>Column-vector matrices for Raylib from our row-vector ones.</summary>
+    public static Matrix4x4 Gl(Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    public void DrawCamera(World world, Camera cam, int width, int height, Action<Camera, Matrix4x4, Matrix4x4> afterOpaque)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        else if (cam.clearFlags == CameraClearFlags.Depth) GlNative.ClearDepth();
+
+        float aspect = width / (float)Math.Max(1, height);
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.Projection(aspect);
+        Rlgl.SetMatrixProjection(Gl(proj));
+        Rlgl.SetMatrixModelView(Gl(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        var rw = RenderWorld.Of(world);
+        SetSceneUniforms(rw, cam);
+        var planes = FrustumPlanes(view * proj);
+        var camPos = cam.transform.position;
+
+        opaque.Clear(); transparent.Clear();
+        foreach (var r in rw.renderers)
+        {
+            if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            var mesh = r.mesh;
+            if (mesh is null) continue;
+            var (c, rad) = r.boundingSphere;
+            if (!Visible(planes, c, rad)) continue;
+            var g = GpuMesh.Get(mesh);
+            if (g is null) continue;
+            var m = r.sharedMaterial is { destroyed: false } sm ? sm : fallback;
+            float d = Vector3.DistanceSquared(c, camPos);
+            (m.isTransparent ? transparent : opaque).Add((r, m, g, d));
+        }
+        // opaque: by queue, then by material to keep state changes few; transparent: by queue, then far to near
+        opaque.Sort((a, b) => a.m.queue != b.m.queue ? a.m.queue.CompareTo(b.m.queue) : a.m.GetHashCode().CompareTo(b.m.GetHashCode()));
+        transparent.Sort((a, b) => a.m.queue != b.m.queue ? a.m.queue.CompareTo(b.m.queue) : b.dist.CompareTo(a.dist));
+
+        drawCalls = 0;
+        currentCull = (CullMode)(-1);
+        foreach (var e in opaque) Draw(e.r, e.m, e.g);
+        SetCull(CullMode.Back);
+
+        afterOpaque(cam, view, proj);
+
+        if (transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            foreach (var e in transparent) Draw(e.r, e.m, e.g);
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+            SetCull(CullMode.Back);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void SetSceneUniforms(RenderWorld rw, Camera cam)
+    {
+        var s = rw.settings;
+        Vec3(locAmbient, Rgb(s.ambientLight));
+        Light? dir = null;
+        pointLights.Clear();
+        foreach (var l in rw.lights)
+        {
+            if (!l.isActiveAndEnabled || l.intensity <= 0) continue;
+            if (l.type == LightType.Directional) { if (dir is null || l.intensity > dir.intensity) dir = l; }
+            else pointLights.Add(l);
+        }
+        Vec3(locDirDir, dir is null ? -Vector3.UnitY : dir.transform.forward);
+        Vec3(locDirColor, dir is null ? Vector3.Zero : Rgb(dir.color) * dir.intensity);
+        Vec3(locViewPos, cam.transform.position);
+        float mode = !s.fog ? 0 : s.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Float(locFogMode, mode);
+        Vec3(locFogColor, Rgb(s.fogColor));
+        Vec3(locFogParams, new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance));
+        lastSet[0] = -1;
+        if (pointLights.Count <= Shaders.MaxPointLights) UploadLights(pointLights.Count, i => pointLights[i]);
+    }
+
+    private readonly List<(float score, int index)> scored = new();
+
+    /// <summary>With more lights than the shader takes, each object gets the ones that reach it most.</summary>
+    private void PickLights(Vector3 centre, float radius)
+    {
+        scored.Clear();
+        for (int i = 0; i < pointLights.Count; i++)
+        {
+            var l = pointLights[i];
+            float d = MathF.Max(0, Vector3.Distance(l.transform.position, centre) - radius);
+            if (d >= l.range) continue;
+            float t = d / l.range;
+            scored.Add((l.intensity * (1 - t * t), i));
+        }
+        scored.Sort((a, b) => b.score.CompareTo(a.score));
+        int n = Math.Min(scored.Count, Shaders.MaxPointLights);
+        bool same = lastSet[0] == n;
+        for (int i = 0; same && i < n; i++) same = lastSet[i + 1] == scored[i].index;
+        if (same) return;
+        lastSet[0] = n;
+        for (int i = 0; i < n; i++) lastSet[i + 1] = scored[i].index;
+        UploadLights(n, i => pointLights[scored[i].index]);
+    }
+
+    private void UploadLights(int n, Func<int, Light> get)
+    {
+        for (int i = 0; i < Shaders.MaxPointLights; i++)
+        {
+            if (i >= n) { posRange[i] = new Vector4(0, 0, 0, 1); pColor[i] = Vector3.Zero; pSpot[i] = new Vector4(0, 0, 1, -2); continue; }
+            var l = get(i);
+            posRange[i] = new Vector4(l.transform.position, MathF.Max(l.range, 1e-3f));
+            pColor[i] = Rgb(l.color) * l.intensity;
+            pSpot[i] = l.type == LightType.Spot
+                ? new Vector4(l.transform.forward, MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad))
+                : new Vector4(0, 0, 1, -2);
+        }
+        fixed (Vector4* p = posRange) Raylib.SetShaderValueV(shader, locPointPos, p, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        fixed (Vector3* p = pColor) Raylib.SetShaderValueV(shader, locPointColor, p, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        fixed (Vector4* p = pSpot) Raylib.SetShaderValueV(shader, locPointSpot, p, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        Float(locPointCount, n);
+    }
+
+    private void Draw(MeshRenderer r, Material m, GpuMesh g)
+    {
+        if (pointLights.Count > Shaders.MaxPointLights) { var (c, rad) = r.boundingSphere; PickLights(c, rad); }
+        uint tex = GpuTexture.Get(m.mainTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = tex != 0 ? tex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tint = m.color.ToVector4();
+        Raylib.SetShaderValue(shader, locTint, &tint, ShaderUniformDataType.Vec4);
+        Vec3(locEmission, Rgb(m.emissionColor));
+        Float(locUnlit, m.unlit ? 1 : 0);
+        // texture rows run top to bottom, so the offset moves against v
+        var uvt = new Vector4(m.mainTextureScale, m.mainTextureOffset.X, -m.mainTextureOffset.Y);
+        Raylib.SetShaderValue(shader, locUv, &uvt, ShaderUniformDataType.Vec4);
+        SetCull(m.cull);
+        Raylib.DrawMesh(g.mesh, material, Gl(r.transform.localToWorld));
+        drawCalls++;
+    }
+
+    private void SetCull(CullMode c)
+    {
+        if (c == currentCull) return;
+        currentCull = c;
+        if (c == CullMode.Off) { Rlgl.DisableBackfaceCulling(); return; }
+        Rlgl.EnableBackfaceCulling();
+        // our front faces are clockwise on screen, GL's are counter-clockwise: its "front" is our back
+        Rlgl.SetCullFace(c == CullMode.Front ? 1 : 0);
+    }
+
+    private void Vec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3); }
+    private void Float(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float); }
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+    public static Raylib_cs.Color ToRl(Color c) { var b = Color32.From(c); return new Raylib_cs.Color(b.r, b.g, b.b, b.a); }
+
+    private static Vector4[] FrustumPlanes(Matrix4x4 m)
+    {
+        // row-vector clip = v * m: each plane is the fourth column plus or minus another
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        var p = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
+        for (int i = 0; i < p.Length; i++)
+        {
+            float len = new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
+            if (len > 0) p[i] /= len;
+        }
+        return p;
+    }
+
+    private static bool Visible(Vector4[] planes, Vector3 c, float r)
+    {
+        foreach (var p in planes) if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        return true;
+    }
+}

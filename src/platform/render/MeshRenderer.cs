@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum MaterialRenderMode { Opaque, Transparent }
+public enum CullMode { Back, Front, Off }
+
+/// <summary>How a surface looks: colour times texture, lit, plus emission. Lives in content as JSON.</summary>
+public sealed class Material : DataAsset
+{
+    public Color color = Color.white;
+    public Texture2D? mainTexture;
+    /// <summary>Texture repeats across the surface.</summary>
+    public Vector2 mainTextureScale = Vector2.One;
+    public Vector2 mainTextureOffset = Vector2.Zero;
+    public Color emissionColor = Color.black;
+    public MaterialRenderMode renderMode = MaterialRenderMode.Opaque;
+    /// <summary>Draw order inside a pass; -1 takes the mode's default (2000 opaque, 3000 transparent).</summary>
+    public int renderQueue = -1;
+    /// <summary>Front culling draws only the back faces: outline hulls use it.</summary>
+    public CullMode cull = CullMode.Back;
+    /// <summary>Ignores lights and fog: colour times texture plus emission.</summary>
+    public bool unlit;
+
+    public Material() { }
+    public Material(Color c) { color = c; }
+
+    public int queue => renderQueue >= 0 ? renderQueue : renderMode == MaterialRenderMode.Transparent ? 3000 : 2000;
+    public bool isTransparent => renderMode == MaterialRenderMode.Transparent;
+
+    public Material Clone()
+    {
+        var m = (Material)MemberwiseClone();
+        m.destroyed = false;
+        m.assetPath = "";
+        m.name = name.EndsWith(" (Instance)") ? name : name + " (Instance)";
+        return m;
+    }
+}
+
+/// <summary>Which mesh an object shows. Scene files can name a primitive instead of a mesh asset.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? _mesh, _primitiveMesh;
+    private string _primitiveFor = "";
+    /// <summary>"Cube", "Sphere", "Capsule", "Cylinder", "Plane" or "Quad"; shown while no mesh is set.</summary>
+    public string primitive = "";
+
+    /// <summary>The mesh as shared with others (a primitive is the engine's shared copy).</summary>
+    public Mesh? sharedMesh
+    {
+        get => _mesh is not null ? (_mesh.destroyed ? null : _mesh) : Primitive();
+        set => _mesh = value;
+    }
+
+    /// <summary>The filter's own mesh: a primitive is copied on first use so edits stay on this object.</summary>
+    public Mesh? mesh
+    {
+        get
+        {
+            if (_mesh is null && Primitive() is { } p) _mesh = p.Copy();
+            return _mesh is { destroyed: false } ? _mesh : null;
+        }
+        set => _mesh = value;
+    }
+
+    private Mesh? Primitive()
+    {
+        if (string.IsNullOrEmpty(primitive)) return null;
+        if (_primitiveFor != primitive)
+        {
+            _primitiveFor = primitive;
+            if (Enum.TryParse<PrimitiveType>(primitive, true, out var p) && Enum.IsDefined(p)) _primitiveMesh = Mesh.GetPrimitive(p);
+            else
+            {
+                _primitiveMesh = null;
+                Log.Warning($"MeshFilter on '{(Attached ? gameObject.name : name)}': unknown primitive '{primitive}'.", this);
+            }
+        }
+        return _primitiveMesh;
+    }
+}
+
+/// <summary>Draws the object's MeshFilter mesh with a material.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Material? sharedMaterial;
+    private bool ownsInstance;
+    private MeshFilter? filter;
+
+    /// <summary>This renderer's own material: the shared one is copied on first use, so edits stay here.</summary>
+    public Material material
+    {
+        get
+        {
+            if (!ownsInstance || sharedMaterial is null)
+            {
+                sharedMaterial = sharedMaterial is null ? new Material { name = "Default" } : sharedMaterial.Clone();
+                ownsInstance = true;
+            }
+            return sharedMaterial;
+        }
+        set { sharedMaterial = value; ownsInstance = true; }
+    }
+
+    public MeshFilter? meshFilter => filter is not null && !filter.destroyed ? filter : (filter = GetComponent<MeshFilter>());
+    public Mesh? mesh => meshFilter?.sharedMesh;
+
+    /// <summary>World-space box around the mesh.</summary>
+    public (Vector3 center, float radius) boundingSphere
+    {
+        get
+        {
+            var m = mesh;
+            if (m is null) return (transform.position, 0);
+            var (mn, mx) = m.bounds;
+            var l2w = transform.localToWorld;
+            var c = Vector3.Transform((mn + mx) * 0.5f, l2w);
+            float scale = MathF.Max(new Vector3(l2w.M11, l2w.M12, l2w.M13).Length(), MathF.Max(new Vector3(l2w.M21, l2w.M22, l2w.M23).Length(), new Vector3(l2w.M31, l2w.M32, l2w.M33).Length()));
+            return (c, (mx - mn).Length() * 0.5f * scale);
+        }
+    }
+
+    protected internal override void OnEnable() { var l = RenderWorld.Current.renderers; if (!l.Contains(this)) l.Add(this); }
+    protected internal override void OnDisable() => RenderWorld.Current.renderers.Remove(this);
+}
+
+public enum LightType { Directional, Point, Spot }
+
+/// <summary>A light: directional lights shine along the object's forward, point and spot lights fade out at their range.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Point;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public float range = 10f;
+    /// <summary>Full cone angle in degrees.</summary>
+    public float spotAngle = 30f;
+
+    protected internal override void OnEnable() { var l = RenderWorld.Current.lights; if (!l.Contains(this)) l.Add(this); }
+    protected internal override void OnDisable() => RenderWorld.Current.lights.Remove(this);
+}

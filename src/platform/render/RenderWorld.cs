@@ -1,0 +1,95 @@
+namespace Engine;
+
+/// <summary>What one world draws: its enabled cameras, lights and renderers, and its render settings.</summary>
+public sealed class RenderWorld
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, RenderWorld> all = new();
+
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Light> lights = new();
+    internal readonly List<MeshRenderer> renderers = new();
+    public readonly RenderSettingsState settings = new();
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public static RenderWorld Of(World world) => all.GetValue(world, _ => new RenderWorld());
+    public static RenderWorld Current => Of(World.Current);
+
+    /// <summary>Enabled cameras in draw order: lowest depth first, ties in the order they were enabled.</summary>
+    public List<Camera> CamerasByDepth()
+    {
+        var list = new List<Camera>(cameras.Count);
+        foreach (var c in cameras) if (c.isActiveAndEnabled) list.Add(c);
+        // insertion sort keeps the order of equal depths
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i]; int j = i - 1;
+            while (j >= 0 && list[j].depth > c.depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+        return list;
+    }
+}
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }
+
+/// <summary>Ambient light and fog of one world.</summary>
+public sealed class RenderSettingsState
+{
+    public Color ambientLight = new(0.212f, 0.227f, 0.259f, 1f);
+    public bool fog;
+    public Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public FogMode fogMode = FogMode.ExponentialSquared;
+    public float fogDensity = 0.01f;
+    public float fogStartDistance = 0f;
+    public float fogEndDistance = 300f;
+}
+
+/// <summary>Ambient light and fog of the current world.</summary>
+public static class RenderSettings
+{
+    private static RenderSettingsState S => RenderWorld.Current.settings;
+    public static Color ambientLight { get => S.ambientLight; set => S.ambientLight = value; }
+    public static bool fog { get => S.fog; set => S.fog = value; }
+    public static Color fogColor { get => S.fogColor; set => S.fogColor = value; }
+    public static FogMode fogMode { get => S.fogMode; set => S.fogMode = value; }
+    public static float fogDensity { get => S.fogDensity; set => S.fogDensity = value; }
+    public static float fogStartDistance { get => S.fogStartDistance; set => S.fogStartDistance = value; }
+    public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
+}
+
+/// <summary>Scene data for the world's ambient light and fog: applied when the scene object wakes.</summary>
+public sealed class SceneRenderSettings : Behaviour
+{
+    public Color ambientLight = new(0.212f, 0.227f, 0.259f, 1f);
+    public bool fog;
+    public Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public FogMode fogMode = FogMode.ExponentialSquared;
+    public float fogDensity = 0.01f;
+    public float fogStartDistance = 0f;
+    public float fogEndDistance = 300f;
+
+    protected internal override void Awake() => Apply();
+
+    public void Apply()
+    {
+        var s = RenderWorld.Current.settings;
+        s.ambientLight = ambientLight; s.fog = fog; s.fogColor = fogColor; s.fogMode = fogMode;
+        s.fogDensity = fogDensity; s.fogStartDistance = fogStartDistance; s.fogEndDistance = fogEndDistance;
+    }
+}
+
+/// <summary>A half-line: origin and unit direction.</summary>
+public struct Ray
+{
+    public System.Numerics.Vector3 origin, direction;
+    public Ray(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction)
+    {
+        this.origin = origin;
+        this.direction = direction.LengthSquared() > 0 ? System.Numerics.Vector3.Normalize(direction) : direction;
+    }
+    public System.Numerics.Vector3 GetPoint(float distance) => origin + direction * distance;
+    public override string ToString() => $"Origin: {origin}, Dir: {direction}";
+}
