@@ -15,6 +15,12 @@ public static class TypeRegistry
     {
         error = null;
         if (byName is null) Build();
+        if (!byName!.ContainsKey(name))
+        {
+            // the assembly that holds it may not be loaded yet: load what the loaded ones reference, then look again
+            LoadReferenced();
+            Build();
+        }
         if (!byName!.TryGetValue(name, out var list)) { error = $"unknown type '{name}'"; return null; }
         var matches = list.Where(baseType.IsAssignableFrom).ToList();
         if (matches.Count == 0) { error = $"'{name}' is not a {baseType.Name}"; return null; }
@@ -23,6 +29,21 @@ public static class TypeRegistry
     }
 
     public static void Refresh() => byName = null;
+
+    private static bool referencedLoaded;
+
+    private static void LoadReferenced()
+    {
+        if (referencedLoaded) return;
+        referencedLoaded = true;
+        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().ToArray())
+            foreach (var r in asm.GetReferencedAssemblies())
+            {
+                if (r.Name is null || !seen.Add(r.Name)) continue;
+                try { Assembly.Load(r); } catch (Exception) { /* not every reference is present at run time */ }
+            }
+    }
 
     private static void Build()
     {
