@@ -23,7 +23,7 @@ internal sealed class UIRenderer
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        foreach (var it in items) DrawItem(it, null);
+        foreach (var it in items) DrawItem(it, null, null);
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -41,7 +41,7 @@ internal sealed class UIRenderer
         foreach (var it in items)
         {
             if (!it.canvas.Exists() || (cam.cullingMask & (1 << (it.canvas.gameObject.layer & 31))) == 0) continue;
-            DrawItem(it, it.canvas);
+            DrawItem(it, it.canvas, cam);
         }
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
@@ -49,7 +49,7 @@ internal sealed class UIRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawItem(UIDrawItem it, Canvas? worldCanvas)
+    private void DrawItem(UIDrawItem it, Canvas? worldCanvas, Camera? cam)
     {
         if (!it.graphic.Exists()) return;
         uint tex = 0;
@@ -68,8 +68,10 @@ internal sealed class UIRenderer
                 }
                 if (img.type == ImageType.Filled) FilledShape(img, rect); else Quad(rect, 0, 0, 1, 1);
                 break;
+            case Text text:
+                DrawText(it, text, worldCanvas, cam);
+                return;
             default:
-                // TODO: draw the UI Text graphic through its raster once it exists; other graphics have no shape yet
                 return;
         }
         if (local.Count == 0) return;
@@ -87,7 +89,55 @@ internal sealed class UIRenderer
         Emit(it, tex, uvRect, Vector2.Zero, it.color, it.gradient, worldCanvas, l2w, ppu);
     }
 
-    private void Emit(UIDrawItem it, uint tex, Rect uvRect, Vector2 offset, Color color, UIGradient? gradient, Canvas? worldCanvas, Matrix4x4 l2w, float ppu)
+    /// <summary>Text comes as a bitmap in its own colour; the item's alpha and the gradient tint it.</summary>
+    private void DrawText(UIDrawItem it, Text text, Canvas? worldCanvas, Camera? cam)
+    {
+        float scale = RasterScale(it, worldCanvas, cam);
+        var rgb = it.color.WithAlpha(1f);
+        var l2w = worldCanvas?.transform.localToWorld ?? Matrix4x4.Identity;
+        float ppu = worldCanvas is null ? 1f : MathF.Max(worldCanvas.pixelsPerUnit, 1e-4f);
+        var full = new Rect(0, 0, 1, 1);
+
+        if (it.shadow is { } sh && sh.Exists() && text.GetRaster(scale, sh.effectColor.WithAlpha(1f)) is { } sb)
+        {
+            uint st = GpuTexture.Get(sb.texture, clamp: true);
+            local.Clear(); norm.Clear();
+            Quad(sb.PlaceIn(it.localRect), 0, 0, 1, 1);
+            var off = Vector2.TransformNormal(sh.effectDistance, it.canvas.Exists() ? it.canvas.CanvasToScreen() : Matrix3x2.Identity);
+            Emit(it, st, full, off, new Color(1, 1, 1, sh.effectColor.a * it.color.a), null, worldCanvas, l2w, ppu);
+        }
+        var bmp = text.GetRaster(scale, rgb);
+        if (bmp is null) return;
+        uint tex = GpuTexture.Get(bmp.texture, clamp: true);
+        local.Clear(); norm.Clear();
+        var place = bmp.PlaceIn(it.localRect);
+        Quad(place, 0, 0, 1, 1);
+        // the gradient spans the element's box, not the bitmap
+        if (it.gradient is not null)
+            for (int i = 0; i < norm.Count; i++)
+                norm[i] = new Vector2((local[i].X - it.localRect.x) / MathF.Max(it.localRect.width, 1e-4f), (local[i].Y - it.localRect.y) / MathF.Max(it.localRect.height, 1e-4f));
+        Emit(it, tex, full, Vector2.Zero, new Color(1, 1, 1, it.color.a), it.gradient, worldCanvas, l2w, ppu, it.gradient is null ? null : place);
+    }
+
+    /// <summary>Bitmap pixels per canvas unit: what the element covers on screen, in steps so that tweens reuse rasters.</summary>
+    private static float RasterScale(UIDrawItem it, Canvas? worldCanvas, Camera? cam)
+    {
+        var m = it.toScreen;
+        float s = MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        if (worldCanvas is not null && cam is not null)
+        {
+            var l2w = worldCanvas.transform.localToWorld;
+            float worldPerUnit = new Vector3(l2w.M11, l2w.M12, l2w.M13).Length() / MathF.Max(worldCanvas.pixelsPerUnit, 1e-4f);
+            float dist = MathF.Max(Vector3.Distance(cam.transform.position, worldCanvas.transform.position), cam.nearClipPlane);
+            float pxPerWorld = cam.orthographic ? cam.pixelHeight / (2f * cam.orthographicSize)
+                : cam.pixelHeight / (2f * dist * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
+            s *= worldPerUnit * pxPerWorld;
+            return Math.Clamp(MathF.Pow(2, MathF.Round(MathF.Log2(MathF.Max(s, 1e-3f)))), 0.25f, 4f);
+        }
+        return Math.Clamp(MathF.Round(s * 16f) / 16f, 1f / 16f, 8f);
+    }
+
+    private void Emit(UIDrawItem it, uint tex, Rect uvRect, Vector2 offset, Color color, UIGradient? gradient, Canvas? worldCanvas, Matrix4x4 l2w, float ppu, Rect? texBox = null)
     {
         if (color.a <= 0f && gradient is null) return;
         // quads, as Raylib's own shapes do: a texture change keeps the batch's draw mode
@@ -103,7 +153,8 @@ internal sealed class UIRenderer
                 c *= Color.Lerp(gradient.color1, gradient.color2, gradient.direction == GradientDirection.Vertical ? n.Y : n.X);
             var b = Color32.From(c);
             Rlgl.Color4ub(b.r, b.g, b.b, b.a);
-            Rlgl.TexCoord2f(uvRect.x + n.X * uvRect.width, uvRect.y + n.Y * uvRect.height);
+            var tn = texBox is { } tb ? new Vector2((local[i].X - tb.x) / tb.width, (local[i].Y - tb.y) / tb.height) : n;
+            Rlgl.TexCoord2f(uvRect.x + tn.X * uvRect.width, uvRect.y + tn.Y * uvRect.height);
             var p = Vector2.Transform(local[i], it.toScreen) + offset;
             if (worldCanvas is null) Rlgl.Vertex2f(p.X, p.Y);
             else

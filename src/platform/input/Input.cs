@@ -49,6 +49,7 @@ public sealed class InputState
     private readonly Dictionary<int, Vector2> prevTouches = new();
     internal readonly List<Touch> touches = new();
     public Vector2 mousePosition { get; private set; }
+    private Vector2? lastDevicePosition;
     public Vector2 mouseDelta { get; private set; }
     public float mouseScroll { get; private set; }
     public string inputString { get; private set; } = "";
@@ -67,8 +68,9 @@ public sealed class InputState
             bool now = device.mouseButtons[i] || script.mouseButtons[i];
             mDown[i] = now && !mHeld[i]; mUp[i] = !now && mHeld[i]; mHeld[i] = now;
         }
-        if (script.mousePosition is Vector2 sp) { mousePosition = sp; script.mousePosition = null; device.mousePosition = null; }
-        else if (device.mousePosition is Vector2 dp) mousePosition = dp;
+        // a scripted pointer stays where the script put it until the real mouse moves
+        if (script.mousePosition is Vector2 sp) { mousePosition = sp; script.mousePosition = null; lastDevicePosition = device.mousePosition; }
+        else if (device.mousePosition is Vector2 dp && dp != lastDevicePosition) { mousePosition = dp; lastDevicePosition = dp; }
         mouseDelta = device.mouseDelta + script.mouseDelta;
         mouseScroll = device.scroll + script.scroll;
         inputString = device.typed + script.typed;
