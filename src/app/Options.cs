@@ -17,7 +17,7 @@ public sealed class Options
     public string platform = "desktop";
     public string? prefsFile;
     public string? lang;
-    public float? bench;
+    public int? bench;
     public string? content;
     public int width = 1280, height = 720;
     public bool fullScreen;
@@ -36,7 +36,7 @@ public sealed class Options
           --platform P            desktop, android or ios (simulated phone paths)
           --prefs FILE            preference file (default: the user's config folder)
           --lang CODE             start with this language code
-          --bench [S]             draw S seconds (default 10) of the start scene and print frame times
+          --bench [N]              draw N frames (default 600) uncapped and print frame times
           --content DIR           content folder (default: found above the program)
           --size WxH              window size (default 1280x720)
           --fullscreen            start in full screen
@@ -75,8 +75,8 @@ public sealed class Options
                 case "--prefs": o.prefsFile = Next(); break;
                 case "--lang": o.lang = Next(); break;
                 case "--bench":
-                    o.bench = 10;
-                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) o.bench = F(Next());
+                    o.bench = 600;
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) o.bench = Math.Max(1, I(Next()));
                     break;
                 case "--content": o.content = Next(); break;
                 case "--size":

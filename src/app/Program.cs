@@ -62,7 +62,7 @@ public sealed class Runner
             try { world.scenes.LoadNow(first); }
             catch (ContentException e) { Fail($"the scene '{first}' could not be loaded: {e.Message}"); return 3; }
 
-            return o.bench is float benchSeconds ? Bench(world, backend, benchSeconds) : Loop(world, backend);
+            return o.bench is int benchFrames ? Bench(world, backend, benchFrames) : Loop(world, backend);
         }
         finally
         {
@@ -97,29 +97,25 @@ public sealed class Runner
         return 0;
     }
 
-    /// <summary>Draws the scene for a while and prints frame-time figures.</summary>
-    private static int Bench(World world, IBackend backend, float seconds)
+    /// <summary>Draws the scene uncapped for a number of frames and prints frame-time figures.</summary>
+    private static int Bench(World world, IBackend backend, int frames)
     {
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        float end = seconds;
-        // one second to settle (first uploads, shader compile) before measuring
-        while (world.time.realtimeSinceStartup < 1f) { world.Step(backend.BeginFrame(world)); backend.EndFrame(world); }
-        var total = Stopwatch.StartNew();
-        while (world.time.realtimeSinceStartup < 1f + end && !backend.CloseRequested)
-        {
-            sw.Restart();
-            float dt = backend.BeginFrame(world);
-            world.Step(dt);
-            backend.EndFrame(world);
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        total.Stop();
-        times.Sort();
-        double P(double q) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(q * times.Count))];
+        // settle first: uploads, shader compiles, the scene's fade-in
+        for (int i = 0; i < 120 && !backend.CloseRequested; i++) { world.Step(backend.BeginFrame(world)); backend.EndFrame(world); }
         Console.WriteLine($"bench: scene '{world.scenes.activeScene.name}', {(backend.HasWindow ? "window" : "headless")}, {world.screen.width}x{world.screen.height}");
-        Console.WriteLine($"bench: {times.Count} frames in {total.Elapsed.TotalSeconds:0.00}s = {times.Count / total.Elapsed.TotalSeconds:0.0} fps");
-        Console.WriteLine($"bench: frame ms p50 {P(0.5):0.00}  p95 {P(0.95):0.00}  p99 {P(0.99):0.00}  max {(times.Count > 0 ? times[^1] : 0):0.00}");
+        if (backend is Engine.RaylibBackend.RaylibBackend rl) { Engine.RaylibBackend.Bench.Run(rl, world, frames, Console.Out); return 0; }
+        var times = new List<double>(frames);
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(backend.BeginFrame(world));
+            backend.EndFrame(world);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        var st = Engine.RaylibBackend.Bench.Of(times);
+        Console.WriteLine($"bench: {frames} frames in {total.Elapsed.TotalSeconds:0.00} s, {frames / total.Elapsed.TotalSeconds:0.0} fps (frame logic only, nothing drawn)");
+        Console.WriteLine($"bench: frame ms   p50 {st.p50:0.00}  p95 {st.p95:0.00}  p99 {st.p99:0.00}  max {st.max:0.00}");
         return 0;
     }
 

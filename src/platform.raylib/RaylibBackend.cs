@@ -67,7 +67,6 @@ public sealed class RaylibBackend : IBackend
         ReadDevices(world);
         world.screen.width = Math.Max(1, Raylib.GetScreenWidth());
         world.screen.height = Math.Max(1, Raylib.GetScreenHeight());
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShots.Add(UserScreenshotPath());
 
         double now = clock.Elapsed.TotalSeconds;
         float dt = lastFrameStart < 0 ? 1f / 60f : (float)(now - lastFrameStart);
@@ -81,6 +80,8 @@ public sealed class RaylibBackend : IBackend
     {
         if (!inFrame) return;
         Rlgl.DrawRenderBatchActive();
+        // read through the world's input so input scripts can press it too
+        if (world.input.GetKeyDown(Key.F12)) pendingShots.Add(UserScreenshotPath());
         foreach (var p in pendingShots)
             if (Capture(p) && IsUserShot(p)) Log.Info($"Screenshot saved: {p}");
         pendingShots.Clear();
