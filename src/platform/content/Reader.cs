@@ -14,27 +14,27 @@ public static class TypeRegistry
     public static Type? Find(string name, Type baseType, out string? error)
     {
         error = null;
-        if (byName is null) Build();
-        if (!byName!.ContainsKey(name))
+        var table = byName ?? Build();
+        if (!table.ContainsKey(name) && !referencedLoaded)
         {
             // the assembly that holds it may not be loaded yet: load what the loaded ones reference, then look again
             LoadReferenced();
-            Build();
+            table = Build();
         }
-        if (!byName!.TryGetValue(name, out var list)) { error = $"unknown type '{name}'"; return null; }
+        if (!table.TryGetValue(name, out var list)) { error = $"unknown type '{name}'"; return null; }
         var matches = list.Where(baseType.IsAssignableFrom).ToList();
         if (matches.Count == 0) { error = $"'{name}' is not a {baseType.Name}"; return null; }
         if (matches.Count > 1) { error = $"type name '{name}' is ambiguous"; return null; }
         return matches[0];
     }
 
-    public static void Refresh() => byName = null;
+    // a newly loaded assembly may bring content types: the table is built again on the next look-up
+    static TypeRegistry() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => byName = null;
 
     private static bool referencedLoaded;
 
     private static void LoadReferenced()
     {
-        if (referencedLoaded) return;
         referencedLoaded = true;
         var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().ToArray())
@@ -45,7 +45,7 @@ public static class TypeRegistry
             }
     }
 
-    private static void Build()
+    private static Dictionary<string, List<Type>> Build()
     {
         var d = new Dictionary<string, List<Type>>();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
@@ -60,6 +60,7 @@ public static class TypeRegistry
             }
         }
         byName = d;
+        return d;
     }
 }
 
@@ -70,9 +71,9 @@ public sealed class SceneSpec
     public readonly JsonElement root;
     private SceneSpec(string file, JsonElement root) { this.file = file; this.root = root; }
 
-    public static SceneSpec Read(string path, string? rel = null)
+    /// <summary>Reads a scene file; <paramref name="rel"/> is its content path, used in every error.</summary>
+    public static SceneSpec Read(string path, string rel)
     {
-        rel ??= Path.GetFileName(path);
         if (!File.Exists(path)) throw new ContentException($"{rel}: scene file not found");
         try
         {
@@ -159,11 +160,7 @@ internal sealed class ObjectBuilder
             if (comps.ValueKind != JsonValueKind.Array) throw Err(path, "components", "expected an array");
             foreach (var c in comps.EnumerateArray())
             {
-                // "component" names the class when the class has a field called "type" of its own
-                string key = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("component", out _) ? "component" : "type";
-                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty(key, out var tn) || tn.ValueKind != JsonValueKind.String)
-                    throw Err(path, "components", "each component is an object with a \"type\" (or \"component\")");
-                var type = TypeRegistry.Find(tn.GetString()!, typeof(Component), out var error) ?? throw Err(path, "type", error!);
+                var type = ComponentType(c, path, "components", out var key);
                 Component comp;
                 if (typeof(Transform).IsAssignableFrom(type)) comp = type == typeof(RectTransform) ? go.MakeRect() : go.transform;
                 else if (spec.TryGetProperty("template", out _) && go.GetComponent(type) is { } existing) comp = existing;
@@ -179,13 +176,9 @@ internal sealed class ObjectBuilder
             {
                 var op = ov.TryGetProperty("path", out var pp) && pp.ValueKind == JsonValueKind.String ? pp.GetString()! : "";
                 var target = op is "" or "." ? go.transform : go.transform.Find(op) ?? throw Err(path, "overrides", $"no child at path '{op}'");
-                string okey = ov.TryGetProperty("component", out _) ? "component" : "type";
-                if (!ov.TryGetProperty(okey, out var otn) || otn.ValueKind != JsonValueKind.String) throw Err(path, "overrides", "each override names a component \"type\" (or \"component\")");
-                var otype = TypeRegistry.Find(otn.GetString()!, typeof(Component), out var oerr) ?? throw Err(path, "overrides", oerr!);
+                var otype = ComponentType(ov, path, "overrides", out var okey);
                 var comp = target.gameObject.GetComponent(otype) ?? throw Err(target.gameObject.Path, "overrides", $"no {otype.Name} to override");
-                var fields = new Dictionary<string, JsonElement>();
-                foreach (var p in ov.EnumerateObject()) if (p.Name != "path") fields[p.Name] = p.Value;
-                SetFields(comp, JsonSerializer.SerializeToElement(fields), target.gameObject.Path, otype.Name + ".", okey);
+                SetFields(comp, ov, target.gameObject.Path, otype.Name + ".", okey, "path");
             }
         }
         if (spec.TryGetProperty("children", out var kids))
@@ -197,12 +190,21 @@ internal sealed class ObjectBuilder
         return go;
     }
 
-    private void SetFields(object target, JsonElement obj, string path, string prefix, string typeKey = "type")
+    /// <summary>The component class an entry names: "component" when the class has a field called "type" of its own, else "type".</summary>
+    private Type ComponentType(JsonElement entry, string path, string field, out string key)
+    {
+        key = entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("component", out _) ? "component" : "type";
+        if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty(key, out var tn) || tn.ValueKind != JsonValueKind.String)
+            throw Err(path, field, "each entry names its component with \"type\" (or \"component\")");
+        return TypeRegistry.Find(tn.GetString()!, typeof(Component), out var error) ?? throw Err(path, key, error!);
+    }
+
+    private void SetFields(object target, JsonElement obj, string path, string prefix, string typeKey = "type", string? otherKey = null)
     {
         var type = target.GetType();
         foreach (var p in obj.EnumerateObject())
         {
-            if (p.Name == typeKey) continue;
+            if (p.Name == typeKey || p.Name == otherKey) continue;
             var f = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public);
             if (f is null && type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public) is { CanWrite: true, SetMethod.IsPublic: true } prop
                 && !NeedsObjects(prop.PropertyType))

@@ -113,8 +113,8 @@ public sealed class SceneManager
     {
         if (!IsLoadable(name)) { Log.Error($"Scene '{name}' couldn't be loaded because it is not in the list of loadable scenes."); return null; }
         var op = new AsyncLoad(name);
-        var path = world.content.ScenePath(name);
-        op.parse = Task.Run(() => SceneSpec.Read(path, world.content.Rel(path)));
+        var (path, rel) = SceneFile(name);
+        op.parse = Task.Run(() => SceneSpec.Read(path, rel));
         pendingAsync.Add(op);
         return op;
     }
@@ -122,11 +122,17 @@ public sealed class SceneManager
     /// <summary>Loads the first scene at once (start-up and tests). Throws the reader's error.</summary>
     public Scene LoadNow(string name)
     {
-        var path = world.content.ScenePath(name);
-        var spec = SceneSpec.Read(path, world.content.Rel(path));
+        var (path, rel) = SceneFile(name);
+        var spec = SceneSpec.Read(path, rel);
         var build = new SceneBuild(world, spec);
         build.BuildAll();
         return Activate(name, build);
+    }
+
+    private (string full, string rel) SceneFile(string name)
+    {
+        var full = world.content.ScenePath(name);
+        return (full, world.content.Rel(full));
     }
 
     internal void ProcessPending()

@@ -11,29 +11,24 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
 
+    /// <summary>The canvas when this box is a root canvas: its box comes from the canvas, not from anchors.</summary>
+    private Canvas? RootCanvas => gameObject.GetComponent<Canvas>() is { isRootCanvas: true } c ? c : null;
+
     /// <summary>The box in its own space: relative to the pivot.</summary>
     public Rect rect
     {
         get
         {
-            if (gameObject.GetComponent<Canvas>() is { } c && c.isRootCanvas) return c.CanvasRect();
-            var size = Size();
+            if (RootCanvas is { } c) return c.CanvasRect();
+            var size = (anchorMax - anchorMin) * ParentRect().size + sizeDelta;
             return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }
     }
 
     private Rect ParentRect()
     {
-        if (gameObject.GetComponent<Canvas>() is { } c && c.isRootCanvas) return c.CanvasRect();
+        if (RootCanvas is { } c) return c.CanvasRect();
         return parent is RectTransform prt ? prt.rect : new Rect(0, 0, 0, 0);
-    }
-
-    private Vector2 Size()
-    {
-        if (gameObject.GetComponent<Canvas>() is { } c && c.isRootCanvas) return c.CanvasRect().size;
-        var p = ParentRect();
-        var span = (anchorMax - anchorMin) * p.size;
-        return span + sizeDelta;
     }
 
     /// <summary>Where the pivot sits in the parent's space.</summary>
@@ -56,8 +51,7 @@ public sealed class RectTransform : Transform
     /// <summary>Own space to screen pixels, through every rect transform up to the root canvas.</summary>
     public Matrix3x2 LocalToScreen()
     {
-        var canvas = gameObject.GetComponent<Canvas>();
-        if (canvas is not null && canvas.isRootCanvas) return canvas.CanvasToScreen();
+        if (RootCanvas is { } canvas) return canvas.CanvasToScreen();
         var m = LocalToParent();
         return parent is RectTransform prt ? m * prt.LocalToScreen() : m;
     }
