@@ -11,35 +11,29 @@ public class Transitioner : Behaviour
     public LoadingScreen? loadingScreen;
     public Image? fadePanel;
 
-    public IEnumerator FadeOut(float duration)
-    {
-        if (!fadePanel.Exists()) yield break;
-        var c = fadePanel.color;
-        float t = 0;
-        while (t < duration)
-        {
-            if (!fadePanel.Exists()) yield break;
-            fadePanel.color = c.WithAlpha(MathUtil.Clamp01(t / duration));
-            t += Time.unscaledDeltaTime;
-            yield return null;
-        }
-        if (fadePanel.Exists()) fadePanel.color = c.WithAlpha(1f);
-    }
+    public IEnumerator FadeOut(float duration) => FadeAlpha(duration, toBlack: true);
 
     public IEnumerator FadeIn(float duration)
     {
         Log.Info("Playing Fadein", this);
+        yield return FadeAlpha(duration, toBlack: false);
+    }
+
+    // the first frame shows the start alpha whatever the panel had; the end is exact
+    private IEnumerator FadeAlpha(float duration, bool toBlack)
+    {
         if (!fadePanel.Exists()) yield break;
         var c = fadePanel.color;
         float t = 0;
         while (t < duration)
         {
             if (!fadePanel.Exists()) yield break;
-            fadePanel.color = c.WithAlpha(1f - MathUtil.Clamp01(t / duration));
+            float k = MathUtil.Clamp01(t / duration);
+            fadePanel.color = c.WithAlpha(toBlack ? k : 1f - k);
             t += Time.unscaledDeltaTime;
             yield return null;
         }
-        if (fadePanel.Exists()) fadePanel.color = c.WithAlpha(0f);
+        if (fadePanel.Exists()) fadePanel.color = c.WithAlpha(toBlack ? 1f : 0f);
     }
 
     public void Fade(bool fadeIn) => StartRoutine(fadeIn ? FadeIn(DefaultDuration) : FadeOut(DefaultDuration));
