@@ -112,7 +112,9 @@ public class ContentTests
         var op = w.world.scenes.LoadSceneAsync("Other")!;
         op.allowSceneActivation = false;
         var seen = new List<float>();
-        for (int i = 0; i < 30; i++) { w.Step(); seen.Add(op.progress); }
+        // the file is read on a worker thread: step until the build is through, then hold a while longer
+        for (int i = 0; i < 600 && op.progress < 0.9f; i++) { w.Step(); seen.Add(op.progress); }
+        for (int i = 0; i < 20; i++) { w.Step(); seen.Add(op.progress); }
         Assert.Contains(seen, p => p > 0.1f && p < 0.9f); // built over several frames
         Assert.Equal(0.9f, op.progress);
         Assert.False(op.isDone);
