@@ -56,6 +56,9 @@ internal sealed class UIRenderer
         Rect uvRect = new(0, 0, 1, 1);
         var rect = it.localRect;
         local.Clear(); norm.Clear();
+        var canvasMap = it.canvas.Exists() ? it.canvas.CanvasToScreen() : Matrix3x2.Identity;
+        var l2w = worldCanvas?.transform.localToWorld ?? Matrix4x4.Identity;
+        float ppu = worldCanvas is null ? 1f : MathF.Max(worldCanvas.pixelsPerUnit, 1e-4f);
         switch (it.graphic)
         {
             case Image img:
@@ -69,16 +72,12 @@ internal sealed class UIRenderer
                 if (img.type == ImageType.Filled) FilledShape(img, rect); else Quad(rect, 0, 0, 1, 1);
                 break;
             case Text text:
-                DrawText(it, text, worldCanvas, cam);
+                DrawText(it, text, worldCanvas, cam, canvasMap, l2w, ppu);
                 return;
             default:
                 return;
         }
         if (local.Count == 0) return;
-
-        var canvasMap = it.canvas.Exists() ? it.canvas.CanvasToScreen() : Matrix3x2.Identity;
-        var l2w = worldCanvas?.transform.localToWorld ?? Matrix4x4.Identity;
-        float ppu = worldCanvas is null ? 1f : MathF.Max(worldCanvas.pixelsPerUnit, 1e-4f);
 
         if (it.shadow is { } sh && sh.Exists())
         {
@@ -90,12 +89,10 @@ internal sealed class UIRenderer
     }
 
     /// <summary>Text comes as a bitmap in its own colour; the item's alpha and the gradient tint it.</summary>
-    private void DrawText(UIDrawItem it, Text text, Canvas? worldCanvas, Camera? cam)
+    private void DrawText(UIDrawItem it, Text text, Canvas? worldCanvas, Camera? cam, Matrix3x2 canvasMap, Matrix4x4 l2w, float ppu)
     {
         float scale = RasterScale(it, worldCanvas, cam);
         var rgb = it.color.WithAlpha(1f);
-        var l2w = worldCanvas?.transform.localToWorld ?? Matrix4x4.Identity;
-        float ppu = worldCanvas is null ? 1f : MathF.Max(worldCanvas.pixelsPerUnit, 1e-4f);
         var full = new Rect(0, 0, 1, 1);
 
         if (it.shadow is { } sh && sh.Exists() && text.GetRaster(scale, sh.effectColor.WithAlpha(1f)) is { } sb)
@@ -103,7 +100,7 @@ internal sealed class UIRenderer
             uint st = GpuTexture.Get(sb.texture, clamp: true);
             local.Clear(); norm.Clear();
             Quad(sb.PlaceIn(it.localRect), 0, 0, 1, 1);
-            var off = Vector2.TransformNormal(sh.effectDistance, it.canvas.Exists() ? it.canvas.CanvasToScreen() : Matrix3x2.Identity);
+            var off = Vector2.TransformNormal(sh.effectDistance, canvasMap);
             Emit(it, st, full, off, new Color(1, 1, 1, sh.effectColor.a * it.color.a), null, worldCanvas, l2w, ppu);
         }
         var bmp = text.GetRaster(scale, rgb);
