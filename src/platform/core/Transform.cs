@@ -102,6 +102,7 @@ public class Transform : Component
         OnParentChanged();
         if (!gameObject.staged)
         {
+            World.Current.structureVersion++;
             bool nowActive = gameObject.activeInHierarchy;
             if (wasActive != nowActive) World.Current.OnHierarchyActiveChanged(gameObject, nowActive);
         }

@@ -44,6 +44,9 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> pendingStart = new();
     public InputScript? inputScript;
     public bool disposed;
+    /// <summary>Bumped whenever the set of live, active objects or enabled behaviours may have changed
+    /// (activation, enabling, adding, destroying, re-parenting); kept lists compare it to know when to rebuild.</summary>
+    public int structureVersion;
 
     public World(string contentRoot, int? seed = null)
     {
@@ -198,6 +201,7 @@ public sealed class World : IDisposable
     /// <summary>Brings an object tree built off-world to life: registers it and runs creation callbacks.</summary>
     internal void Adopt(GameObject root, Scene scene, Transform? parent = null)
     {
+        structureVersion++;
         var all = new List<GameObject>();
         Collect(root, all);
         foreach (var go in all) { go.staged = false; go.scene = scene; }
@@ -241,6 +245,7 @@ public sealed class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        structureVersion++;
         if (c is not Behaviour b) return;
         behaviours.Add(b);
         if (c.gameObject.activeInHierarchy) Wake(b);
@@ -248,12 +253,14 @@ public sealed class World : IDisposable
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
+        structureVersion++;
         if (!b.gameObject.activeInHierarchy) return;
         if (b.enabled) Wake(b); else Sleep(b);
     }
 
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
+        structureVersion++;
         foreach (var c in go.components.ToArray())
         {
             if (c is not Behaviour b || b.destroyed) continue;
@@ -266,6 +273,7 @@ public sealed class World : IDisposable
 
     internal void Destroy(EngineObject obj)
     {
+        structureVersion++;
         switch (obj)
         {
             case GameObject go: DestroyObject(go, detach: true); break;
