@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace App;
@@ -62,61 +61,22 @@ public sealed class Runner
             try { world.scenes.LoadNow(first); }
             catch (ContentException e) { Fail($"the scene '{first}' could not be loaded: {e.Message}"); return 3; }
 
-            return o.bench is int benchFrames ? Bench(world, backend, benchFrames) : Loop(world, backend);
+            var runner = new FrameRunner(world, backend);
+            if (o.bench is int benchFrames)
+            {
+                runner.Bench(benchFrames, Console.Out);
+                return 0;
+            }
+            foreach (var (file, at) in o.screenshots) runner.ScreenshotAt(file, at);
+            int frames = runner.Run(o.seconds, o.frames);
+            Log.Info($"Stopped after {frames} frames, {world.time.realtimeSinceStartup:0.00}s.");
+            return 0;
         }
         finally
         {
             backend.Dispose();
             logWriter?.Dispose();
         }
-    }
-
-    private int Loop(World world, IBackend backend)
-    {
-        var shots = o.screenshots.OrderBy(s => s.at).ToList();
-        int frames = 0;
-        while (true)
-        {
-            float dt = backend.BeginFrame(world);
-            world.Step(dt);
-            backend.EndFrame(world);
-            frames++;
-            float now = world.time.realtimeSinceStartup;
-            while (shots.Count > 0 && now >= shots[0].at)
-            {
-                var (file, at) = shots[0];
-                shots.RemoveAt(0);
-                if (backend.Screenshot(world, file)) Log.Info($"Screenshot written: {file} (at {now:0.00}s)");
-                else Log.Warning($"Screenshot {file} not written: there is no window to capture.");
-            }
-            if (world.app.quitRequested || backend.CloseRequested) break;
-            if (o.seconds is float s && now >= s) break;
-            if (o.frames is int n && frames >= n) break;
-        }
-        Log.Info($"Stopped after {frames} frames, {world.time.realtimeSinceStartup:0.00}s.");
-        return 0;
-    }
-
-    /// <summary>Draws the scene uncapped for a number of frames and prints frame-time figures.</summary>
-    private static int Bench(World world, IBackend backend, int frames)
-    {
-        // settle first: uploads, shader compiles, the scene's fade-in
-        for (int i = 0; i < 120 && !backend.CloseRequested; i++) { world.Step(backend.BeginFrame(world)); backend.EndFrame(world); }
-        Console.WriteLine($"bench: scene '{world.scenes.activeScene.name}', {(backend.HasWindow ? "window" : "headless")}, {world.screen.width}x{world.screen.height}");
-        if (backend is Engine.RaylibBackend.RaylibBackend rl) { Engine.RaylibBackend.Bench.Run(rl, world, frames, Console.Out); return 0; }
-        var times = new List<double>(frames);
-        var total = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            world.Step(backend.BeginFrame(world));
-            backend.EndFrame(world);
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        var st = Engine.RaylibBackend.Bench.Of(times);
-        Console.WriteLine($"bench: {frames} frames in {total.Elapsed.TotalSeconds:0.00} s, {frames / total.Elapsed.TotalSeconds:0.0} fps (frame logic only, nothing drawn)");
-        Console.WriteLine($"bench: frame ms   p50 {st.p50:0.00}  p95 {st.p95:0.00}  p99 {st.p99:0.00}  max {st.max:0.00}");
-        return 0;
     }
 
     private static IBackend CreateWindowBackend() => new Engine.RaylibBackend.RaylibBackend();

@@ -23,10 +23,9 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>4x multisampling; off makes software GL much faster.</summary>
     public bool antialias = true;
-    /// <summary>Milliseconds of CPU time the last frame spent drawing (the render hook) and presenting.</summary>
-    public double lastRenderMs => renderer?.lastRenderMs ?? 0;
-    public double lastPresentMs { get; private set; }
-    public int lastDrawCalls => renderer?.drawCalls ?? 0;
+    private double lastPresentMs;
+    /// <summary>CPU time the last frame spent drawing (the draw phase) and presenting, and its draw calls.</summary>
+    public FrameStats LastFrame => new(renderer?.lastRenderMs ?? 0, lastPresentMs, renderer?.drawCalls ?? 0);
 
     public bool HasWindow => true;
     public bool CloseRequested => closeRequested;
@@ -245,11 +244,19 @@ public sealed class RenderSystem : WorldSystem
     public double lastRenderMs { get; private set; }
     public int drawCalls { get; private set; }
 
-    public RenderSystem(RaylibBackend backend) { this.backend = backend; }
+    private IReadOnlyList<UIDrawItem> worldItems = Array.Empty<UIDrawItem>();
+    private readonly List<Camera> cams = new();
+    private readonly Action<Camera, Matrix4x4, Matrix4x4> drawWorldCanvases;
 
-    public override int Order => 1000;
+    public RenderSystem(RaylibBackend backend)
+    {
+        this.backend = backend;
+        drawWorldCanvases = (c, _, _) => ui!.DrawWorld(worldItems, c);
+    }
 
-    protected internal override void Render()
+    protected internal override void OnAttach() => world.phases.Join(Phase.Draw, "render", Render, 1000);
+
+    private void Render()
     {
         if (!backend.Drawing) return;
         DrawFrame();
@@ -261,13 +268,13 @@ public sealed class RenderSystem : WorldSystem
         r3d ??= new Renderer3D();
         ui ??= new UIRenderer();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        var cams = RenderWorld.Of(world).CamerasByDepth();
+        world.render.CamerasByDepth(cams);
         if (cams.Count == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
         int calls = 0;
-        var worldItems = world.ui.WorldItems;
+        worldItems = world.ui.WorldItems;
         foreach (var cam in cams)
         {
-            r3d.DrawCamera(world, cam, w, h, (c, _, _) => ui.DrawWorld(worldItems, c));
+            r3d.DrawCamera(world, cam, w, h, drawWorldCanvases);
             calls += r3d.drawCalls;
         }
         ui.DrawScreen(world.ui.ScreenItems, w, h);

@@ -14,6 +14,8 @@ public sealed class HeadlessWorld : IDisposable
         this.frameTime = frameTime;
         world = new World(contentRoot ?? RepoContent, seed);
         world.screen.width = width; world.screen.height = height;
+        // background loads read their file in the frames they would at full speed, every run
+        world.scenes.waitForReads = true;
     }
 
     /// <summary>The repository's content folder.</summary>

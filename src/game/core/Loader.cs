@@ -13,8 +13,8 @@ public class Loader : Behaviour
     public string targetSceneName = "";
     public string transitionEffect = "fade";
 
-    protected override void OnEnable() => World.Current.scenes.sceneLoaded += OnSceneLoaded;
-    protected override void OnDisable() => World.Current.scenes.sceneLoaded -= OnSceneLoaded;
+    protected override void OnEnable() => world!.scenes.sceneLoaded += OnSceneLoaded;
+    protected override void OnDisable() => world!.scenes.sceneLoaded -= OnSceneLoaded;
 
     public void LoadScene(string name)
     {
@@ -27,7 +27,7 @@ public class Loader : Behaviour
         transitionEffect = effect;
         yield return new WaitSeconds(1f);
         if (trans.Exists()) yield return trans.FadeOut(Transitioner.DefaultDuration);
-        World.Current.scenes.LoadScene(loadingSceneName);
+        world!.scenes.LoadScene(loadingSceneName);
     }
 
     private void OnSceneLoaded(Scene scene)

@@ -68,7 +68,7 @@ public class LoadingScreen : Behaviour
         }
 
         float timer = 0;
-        async = World.Current.scenes.LoadSceneAsync(sceneName);
+        async = world!.scenes.LoadSceneAsync(sceneName);
         if (async is null) yield break; // the scene manager has said why
         async.allowSceneActivation = false;
 

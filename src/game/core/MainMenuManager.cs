@@ -30,7 +30,7 @@ public class MainMenuManager : Behaviour
             Log.Error("[MainMenuManager] Cannot start game: no Loader is available.", this);
             return;
         }
-        if (string.IsNullOrWhiteSpace(sceneName) || !World.Current.scenes.IsLoadable(sceneName))
+        if (string.IsNullOrWhiteSpace(sceneName) || !world!.scenes.IsLoadable(sceneName))
         {
             Log.Error("[MainMenuManager] Cannot start game: scene is not in Build Settings: " + sceneName, this);
             return;

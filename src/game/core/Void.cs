@@ -5,7 +5,9 @@ namespace Game;
 /// <summary>The persistent hub: one per process, carries the managers that outlive every scene.</summary>
 public class Void : Behaviour
 {
-    public static Void? instance;
+    private static readonly WorldLocal<Void> current = new();
+    /// <summary>The hub of the running world.</summary>
+    public static Void? instance { get => current.Value; set => current.Value = value; }
 
     public UIManager? ui;
     public Loader? load;

@@ -47,7 +47,7 @@ public class UIManager : Behaviour
     {
         themeableElements.Clear();
         newThemeableElements.Clear();
-        var world = World.Current;
+        var world = this.world ?? World.Current;
         foreach (var go in world.AllObjects(includeInactive: false))
             foreach (var c in go.Components)
             {

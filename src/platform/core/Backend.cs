@@ -21,9 +21,14 @@ public interface IBackend : IDisposable
     /// <summary>Presents the drawn frame.</summary>
     void EndFrame(World world);
     bool CloseRequested { get; }
-    /// <summary>Writes the last presented frame as a PNG; false when there is nothing to capture.</summary>
+    /// <summary>Writes the frame as a PNG (during a frame: the frame being drawn, once it is done); false when there is nothing to capture.</summary>
     bool Screenshot(World world, string path);
+    /// <summary>What the last frame cost the device side.</summary>
+    FrameStats LastFrame { get; }
 }
+
+/// <summary>Device-side cost of one frame: drawing (CPU time of the draw phase), presenting, and draw calls.</summary>
+public readonly record struct FrameStats(double renderMs, double presentMs, int drawCalls);
 
 /// <summary>No window and no devices: a fixed frame time, as fast as the machine runs.</summary>
 public sealed class HeadlessBackend : IBackend
@@ -36,5 +41,6 @@ public sealed class HeadlessBackend : IBackend
     public float BeginFrame(World world) => frameTime;
     public void EndFrame(World world) { }
     public bool Screenshot(World world, string path) => false;
+    public FrameStats LastFrame => default;
     public void Dispose() { }
 }

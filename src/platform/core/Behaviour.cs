@@ -8,6 +8,10 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool awoken, started, enabledCalled;
+    /// <summary>Creation order in its world; dispatch lists keep it.</summary>
+    internal long sequence;
+    /// <summary>Dispatch lists this behaviour belongs to, and those that still hold its entry.</summary>
+    internal Hooks listed, present;
     internal readonly List<Routine> routines = new();
     internal readonly List<ScheduledCall> scheduled = new();
 
@@ -18,8 +22,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (destroyed || !Attached) return;
-            World.Current.OnBehaviourEnabledChanged(this);
+            if (destroyed || !Attached || gameObject.world is not { } w) return;
+            w.OnBehaviourEnabledChanged(this);
         }
     }
 
@@ -34,6 +38,8 @@ public abstract class Behaviour : Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
     protected internal virtual void OnGUI() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
@@ -46,14 +52,14 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body)
     {
         var r = new Routine(this, body);
-        if (destroyed || !Attached || !gameObject.activeInHierarchy)
+        if (destroyed || !Attached || !gameObject.activeInHierarchy || gameObject.world is not { } w)
         {
             Log.Warning($"Routine could not be started because the object '{(Attached ? gameObject.name : name)}' is inactive!", this);
             r.finished = true;
             return r;
         }
         routines.Add(r);
-        World.Current.routines.Start(r);
+        w.routines.Start(r);
         return r;
     }
 
@@ -74,23 +80,43 @@ public abstract class Behaviour : Component
     public void Invoke(string method, float delay) => Schedule(method, delay, -1);
     public void InvokeRepeating(string method, float delay, float rate) => Schedule(method, delay, rate);
 
-    public ScheduledCall Invoke(Action action, float delay)
-    {
-        var call = new ScheduledCall(this, "", action, World.Current.time.time + delay, -1);
-        scheduled.Add(call);
-        return call;
-    }
+    public ScheduledCall Invoke(Action action, float delay) => Add(new ScheduledCall(this, "", action, delay, -1));
 
     private void Schedule(string method, float delay, float rate)
     {
         var mi = behaviourType.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (mi is null) { Log.Warning($"Trying to Invoke method {behaviourType.Name}.{method} couldn't be called.", this); return; }
-        scheduled.Add(new ScheduledCall(this, method, () => mi.Invoke(this, null), World.Current.time.time + delay, rate));
+        if (mi is null || mi.ReturnType != typeof(void)) { Log.Warning($"Trying to Invoke method {behaviourType.Name}.{method} couldn't be called.", this); return; }
+        Add(new ScheduledCall(this, method, mi.CreateDelegate<Action>(this), delay, rate));
     }
 
-    public void CancelInvoke() => scheduled.Clear();
-    public void CancelInvoke(string method) => scheduled.RemoveAll(s => s.method == method);
-    public bool IsInvoking(string method) => scheduled.Any(s => s.method == method && !s.cancelled);
+    private ScheduledCall Add(ScheduledCall call)
+    {
+        var w = Attached ? gameObject.world : null;
+        if (destroyed || w is null) { call.cancelled = true; return call; }
+        call.due += w.time.time;
+        scheduled.Add(call);
+        w.AddScheduled(call);
+        return call;
+    }
+
+    /// <summary>Withdraws every scheduled call of this behaviour, also those due later in the same frame.</summary>
+    public void CancelInvoke()
+    {
+        foreach (var c in scheduled) c.cancelled = true;
+        scheduled.Clear();
+    }
+
+    public void CancelInvoke(string method)
+    {
+        for (int i = scheduled.Count - 1; i >= 0; i--)
+            if (scheduled[i].method == method) { scheduled[i].cancelled = true; scheduled.RemoveAt(i); }
+    }
+
+    public bool IsInvoking(string method)
+    {
+        foreach (var s in scheduled) if (s.method == method && !s.cancelled) return true;
+        return false;
+    }
 }
 
 public sealed class ScheduledCall

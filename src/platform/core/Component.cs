@@ -7,6 +7,8 @@ public abstract class Component : EngineObject
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
     public Transform transform => gameObject.transform;
     public string tag => gameObject.tag;
+    /// <summary>The world that runs this component's object (null while it is built off-world).</summary>
+    public World? world => _gameObject?.world;
     internal void Attach(GameObject go) { _gameObject = go; name = go.name; }
     internal bool Attached => _gameObject is not null;
 

@@ -8,6 +8,8 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components = new();
     public Transform transform { get; private set; }
     internal Scene? scene;
+    /// <summary>The world that runs this object; null while it is built off-world.</summary>
+    public World? world { get; internal set; }
     /// <summary>Set while an object tree is built off-world (background loads, templates); no callbacks fire.</summary>
     internal bool staged;
 
@@ -42,7 +44,7 @@ public sealed class GameObject : EngineObject
         _activeSelf = value;
         if (staged) return;
         bool nowActive = activeInHierarchy;
-        if (wasActive != nowActive) World.Current.OnHierarchyActiveChanged(this, nowActive);
+        if (wasActive != nowActive) world?.OnHierarchyActiveChanged(this, nowActive);
     }
 
     /// <summary>Replaces the transform with a rect transform, keeping pose and hierarchy.</summary>
@@ -73,7 +75,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         c.OnAttached();
-        if (!staged) World.Current.OnComponentAdded(c);
+        if (!staged) world?.OnComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class
@@ -154,6 +156,32 @@ public sealed class GameObject : EngineObject
     /// <summary>Finds an active object by name or by a path from a root ("A/B/C").</summary>
     public static GameObject? Find(string path) => World.Current.Find(path, includeInactive: false);
 
-    public static void Destroy(EngineObject? obj) { if (obj.Exists()) World.Current.Destroy(obj); }
-    public static void DontDestroyOnLoad(GameObject go) => World.Current.scenes.MarkPersistent(go);
+    /// <summary>Destroys an object or a component in the world that owns it.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (!obj.Exists()) return;
+        var w = obj switch { GameObject g => g.world, Component c => c.Attached ? c.gameObject.world : null, _ => null };
+        if (w is not null) w.Destroy(obj);
+        else if (obj is GameObject or Component) StagedDestroy(obj);
+        else obj.destroyed = true;
+    }
+
+    // an object never adopted by a world has no callbacks to run: it is only marked
+    private static void StagedDestroy(EngineObject obj)
+    {
+        if (obj is Component c && c is not Transform) { c.destroyed = true; c.gameObject.components.Remove(c); return; }
+        var go = obj as GameObject ?? ((Component)obj).gameObject;
+        var stack = new Stack<GameObject>();
+        stack.Push(go);
+        while (stack.Count > 0)
+        {
+            var g = stack.Pop();
+            g.destroyed = true;
+            foreach (var comp in g.components) comp.destroyed = true;
+            foreach (var ch in g.transform.children) stack.Push(ch.gameObject);
+        }
+        if (go.transform._parent is { } p) { p.children.Remove(go.transform); go.transform._parent = null; }
+    }
+
+    public static void DontDestroyOnLoad(GameObject go) => (go.world ?? World.Current).scenes.MarkPersistent(go);
 }

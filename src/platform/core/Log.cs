@@ -13,23 +13,41 @@ public sealed class LogState
     internal void Write(LogLevel level, string message, EngineObject? context, TimeState? time)
     {
         var e = new LogEntry(level, message, context, time?.realtimeSinceStartup ?? 0, time?.frameCount ?? 0);
-        entries.Add(e);
-        if (entries.Count > maxEntries) entries.RemoveRange(0, entries.Count - maxEntries);
-        try { MessageLogged?.Invoke(e); } catch { /* a failing subscriber must not stop logging */ }
+        // a worker thread (a background read) may log while the frame does
+        lock (entries)
+        {
+            entries.Add(e);
+            if (entries.Count > maxEntries) entries.RemoveRange(0, entries.Count - maxEntries);
+            try { MessageLogged?.Invoke(e); } catch { /* a failing subscriber must not stop logging */ }
+        }
     }
 }
 
-/// <summary>The game's log: levels, an optional context object, and subscribers.</summary>
+/// <summary>The game's log: levels, an optional context object, and subscribers. A message goes to the world of its
+/// context object, else to the world the calling thread runs, else to a log of its own (<see cref="Orphans"/>).</summary>
 public static class Log
 {
-    private static readonly LogState fallback = new();
-    private static LogState S => World.HasCurrent ? World.Current.log : fallback;
-    private static TimeState? T => World.HasCurrent ? World.Current.time : null;
+    /// <summary>Messages logged where no world could be found.</summary>
+    public static readonly LogState Orphans = new();
 
-    public static void Info(string message, EngineObject? context = null) => S.Write(LogLevel.Log, message, context, T);
-    public static void Warning(string message, EngineObject? context = null) => S.Write(LogLevel.Warning, message, context, T);
-    public static void Error(string message, EngineObject? context = null) => S.Write(LogLevel.Error, message, context, T);
-    public static void Exception(Exception e, EngineObject? context = null) => S.Write(LogLevel.Exception, e.ToString(), context, T);
+    private static World? Of(EngineObject? context) => context switch
+    {
+        GameObject g when g.world is not null => g.world,
+        Component c when c.world is not null => c.world,
+        _ => World.HasCurrent ? World.Current : null,
+    };
+
+    private static void Write(LogLevel level, string message, EngineObject? context)
+    {
+        var w = Of(context);
+        if (w is null) Orphans.Write(level, message, context, null);
+        else w.log.Write(level, message, context, w.time);
+    }
+
+    public static void Info(string message, EngineObject? context = null) => Write(LogLevel.Log, message, context);
+    public static void Warning(string message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
+    public static void Error(string message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
+    public static void Exception(Exception e, EngineObject? context = null) => Write(LogLevel.Exception, e.ToString(), context);
 
     public static string Format(LogEntry e)
     {

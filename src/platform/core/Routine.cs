@@ -26,11 +26,16 @@ public interface IAwaitable { bool IsDone { get; } }
 /// <summary>A running timed routine. Yield it from another routine to wait for its end.</summary>
 public sealed class Routine : IAwaitable
 {
+    internal enum WaitKind { Frame, ScaledTime, RealTime, Condition, Negated, Awaitable, EndOfFrame, Fixed }
+
     internal readonly Behaviour owner;
     internal readonly Stack<IEnumerator> stack = new();
     internal bool finished;
+    // what the routine waits on; kept in fields so a wait allocates nothing
+    internal WaitKind wait;
+    internal float waitUntil;
     internal Func<bool>? waitCondition;
-    internal bool waitEndOfFrame, waitFixed;
+    internal IAwaitable? waitFor;
     internal int startFrame;
 
     internal Routine(Behaviour owner, IEnumerator body) { this.owner = owner; stack.Push(body); }
@@ -42,15 +47,17 @@ public sealed class Routine : IAwaitable
     {
         finished = true;
         stack.Clear();
+        waitCondition = null; waitFor = null;
         owner.routines.Remove(this);
     }
 }
 
 internal sealed class RoutineRunner
 {
+    private enum Pass { Frame, EndOfFrame, Fixed }
+
     private readonly World world;
     private readonly List<Routine> active = new();
-    private bool inEndOfFrame;
 
     public RoutineRunner(World w) { world = w; }
 
@@ -64,39 +71,48 @@ internal sealed class RoutineRunner
     }
 
     /// <summary>Resumes every routine whose wait is over (frame phase).</summary>
-    public void Tick() => Run(r => !r.waitEndOfFrame && !r.waitFixed);
+    public void Tick() => Run(Pass.Frame);
+    public void TickEndOfFrame() => Run(Pass.EndOfFrame);
+    public void TickFixed() => Run(Pass.Fixed);
 
-    public void TickEndOfFrame()
+    private void Run(Pass pass)
     {
-        inEndOfFrame = true;
-        Run(r => r.waitEndOfFrame);
-        inEndOfFrame = false;
-    }
-
-    public void TickFixed() => Run(r => r.waitFixed);
-
-    private void Run(Func<Routine, bool> phase)
-    {
-        foreach (var r in active.ToArray())
+        // routines started during the pass wait for the next one
+        int n = active.Count;
+        bool any = false;
+        for (int i = 0; i < n; i++)
         {
-            if (r.finished) continue;
-            if (!phase(r)) continue;
-            if (r.startFrame == world.time.frameCount && !inEndOfFrame && !r.waitFixed) continue; // started this frame: first wait counts from next frame
-            if (r.waitCondition is not null && !SafeCondition(r)) continue;
+            var r = active[i];
+            if (r.finished) { any = true; continue; }
+            var w = r.wait;
+            if (pass == Pass.EndOfFrame ? w != Routine.WaitKind.EndOfFrame
+                : pass == Pass.Fixed ? w != Routine.WaitKind.Fixed
+                : w is Routine.WaitKind.EndOfFrame or Routine.WaitKind.Fixed) continue;
+            if (pass == Pass.Frame && r.startFrame == world.time.frameCount) continue; // started this frame: first wait counts from next frame
+            if (!Due(r)) continue;
             Advance(r);
+            any |= r.finished;
         }
-        active.RemoveAll(r => r.finished);
+        if (any || active.Count > n) active.RemoveAll(static r => r.finished);
     }
 
-    private bool SafeCondition(Routine r)
+    private bool Due(Routine r)
     {
-        try { return r.waitCondition!(); }
-        catch (Exception e) { world.ReportException(e, r.owner); r.Stop(); return false; }
+        switch (r.wait)
+        {
+            case Routine.WaitKind.ScaledTime: return world.time.time >= r.waitUntil;
+            case Routine.WaitKind.RealTime: return world.time.realtimeSinceStartup >= r.waitUntil;
+            case Routine.WaitKind.Awaitable: return r.waitFor!.IsDone;
+            case Routine.WaitKind.Condition or Routine.WaitKind.Negated:
+                try { return r.waitCondition!() == (r.wait == Routine.WaitKind.Condition); }
+                catch (Exception e) { world.ReportException(e, r.owner); r.Stop(); return false; }
+            default: return true;
+        }
     }
 
     private void Advance(Routine r)
     {
-        r.waitCondition = null; r.waitEndOfFrame = false; r.waitFixed = false;
+        r.wait = Routine.WaitKind.Frame; r.waitCondition = null; r.waitFor = null;
         while (!r.finished)
         {
             if (!r.owner.Exists() || !r.owner.gameObject.activeInHierarchy) { r.Stop(); return; }
@@ -107,25 +123,36 @@ internal sealed class RoutineRunner
             catch (Exception e) { world.ReportException(e, r.owner); r.Stop(); return; }
             if (r.finished) return; // stopped from inside
             if (!moved) { r.stack.Pop(); continue; }
-            var y = top.Current;
-            switch (y)
+            switch (top.Current)
             {
-                case null: r.waitCondition = null; return; // next frame
+                case null: return; // next frame
                 case IEnumerator nested: r.stack.Push(nested); continue;
-                case WaitSeconds ws: { float due = world.time.time + ws.seconds; var t = world.time; r.waitCondition = () => t.time >= due; return; }
-                case WaitRealSeconds wr: { float due = world.time.realtimeSinceStartup + wr.seconds; var t = world.time; r.waitCondition = () => t.realtimeSinceStartup >= due; return; }
-                case WaitUntil wu: if (wu.condition()) continue; r.waitCondition = wu.condition; return;
-                case WaitWhile ww: if (!ww.condition()) continue; r.waitCondition = () => !ww.condition(); return;
-                case WaitEndOfFrame: r.waitEndOfFrame = true; return;
-                case WaitFixedStep: r.waitFixed = true; return;
-                case IAwaitable aw: if (aw.IsDone) continue; r.waitCondition = () => aw.IsDone; return;
+                case WaitSeconds ws: r.wait = Routine.WaitKind.ScaledTime; r.waitUntil = world.time.time + ws.seconds; return;
+                case WaitRealSeconds wr: r.wait = Routine.WaitKind.RealTime; r.waitUntil = world.time.realtimeSinceStartup + wr.seconds; return;
+                case WaitUntil wu:
+                    if (Holds(r, wu.condition, true)) continue;
+                    if (r.finished) return;
+                    r.wait = Routine.WaitKind.Condition; r.waitCondition = wu.condition; return;
+                case WaitWhile ww:
+                    if (Holds(r, ww.condition, false)) continue;
+                    if (r.finished) return;
+                    r.wait = Routine.WaitKind.Negated; r.waitCondition = ww.condition; return;
+                case WaitEndOfFrame: r.wait = Routine.WaitKind.EndOfFrame; return;
+                case WaitFixedStep: r.wait = Routine.WaitKind.Fixed; return;
+                case IAwaitable aw: if (aw.IsDone) continue; r.wait = Routine.WaitKind.Awaitable; r.waitFor = aw; return;
                 default: return; // unknown yields wait one frame
             }
         }
     }
 
+    private bool Holds(Routine r, Func<bool> condition, bool want)
+    {
+        try { return condition() == want; }
+        catch (Exception e) { world.ReportException(e, r.owner); r.Stop(); return false; }
+    }
+
     public void StopAllOf(Behaviour b)
     {
-        foreach (var r in b.routines.ToArray()) r.Stop();
+        for (int i = b.routines.Count - 1; i >= 0; i--) b.routines[i].Stop();
     }
 }

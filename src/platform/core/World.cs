@@ -2,26 +2,24 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>An extension of the frame (physics, animation, audio, drawing) with hooks at fixed points.</summary>
+/// <summary>An extension of the frame (physics, animation, audio, drawing). It joins the phases it needs when added.</summary>
 public abstract class WorldSystem
 {
     public World world { get; internal set; } = null!;
-    public virtual int Order => 0;
-    protected internal virtual void BeforeFixedStep() { }
-    protected internal virtual void FixedStep(float dt) { }
-    protected internal virtual void AfterUpdate() { }      // animators
-    protected internal virtual void AfterLateUpdate() { }  // IK, mouth passes
-    protected internal virtual void Render() { }
+    /// <summary>Called once when added: join phases here (world.phases.Join).</summary>
+    protected internal virtual void OnAttach() { }
     protected internal virtual void OnObjectDestroyed(GameObject go) { }
     protected internal virtual void Dispose() { }
 }
 
-/// <summary>The engine's runtime: object registry, lifecycle, the frame, and the per-world services.</summary>
+/// <summary>The engine's runtime: object registry, lifecycle, the frame, and the per-world services.
+/// Objects reach their own world; the static facades (Time, Input, Log, ...) reach the world the calling thread runs,
+/// which a world sets while it steps and which code outside any frame enters with <see cref="Enter"/>.</summary>
 public sealed class World : IDisposable
 {
-    private static World? current;
-    public static World Current => current ?? throw new InvalidOperationException("no world is running");
-    public static bool HasCurrent => current is not null;
+    [ThreadStatic] private static World? ambient;
+    public static World Current => ambient ?? throw new InvalidOperationException("no world is running on this thread");
+    public static bool HasCurrent => ambient is not null;
     [ThreadStatic] internal static bool BuildingOffWorld;
 
     public readonly TimeState time = new();
@@ -31,8 +29,11 @@ public sealed class World : IDisposable
     public readonly AppState app = new();
     public readonly CursorState cursor = new();
     public readonly ScreenState screen = new();
+    public readonly PhaseTable phases;
+    public readonly ContactEvents contacts;
     public readonly SceneManager scenes;
     public readonly UISystem ui;
+    public readonly RenderWorld render = new();
     internal readonly RoutineRunner routines;
     public readonly ContentStore content;
     public PrefsStore prefs = new(null);
@@ -41,152 +42,156 @@ public sealed class World : IDisposable
     private readonly List<WorldSystem> systems = new();
 
     private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> pendingStart = new(), startBatch = new();
+    private readonly List<ScheduledCall> scheduled = new();
+    private readonly DispatchList fixedUpdates = new(Hooks.FixedUpdate), updates = new(Hooks.Update),
+        lateUpdates = new(Hooks.LateUpdate), guis = new(Hooks.OnGUI);
+    private long nextSequence;
     public InputScript? inputScript;
     public bool disposed;
     /// <summary>Bumped whenever the set of live, active objects or enabled behaviours may have changed
     /// (activation, enabling, adding, destroying, re-parenting); kept lists compare it to know when to rebuild.</summary>
     public int structureVersion;
 
+    /// <summary>Creates a world and enters it on the calling thread.</summary>
     public World(string contentRoot, int? seed = null)
     {
-        current?.Dispose();
-        current = this;
+        ambient = this;
         random = new RandomSource(seed);
         content = new ContentStore(contentRoot);
+        phases = new PhaseTable(this);
+        contacts = new ContactEvents(this);
         routines = new RoutineRunner(this);
         scenes = new SceneManager(this);
         ui = new UISystem(this);
+
+        phases.Join(Phase.Input, "input", ReadInput);
+        phases.Join(Phase.Input, "UI pointer", ui.ProcessPointer, 100);
+        phases.Join(Phase.FixedUpdate, "FixedUpdate", () => { RunStarts(); fixedUpdates.Run(this); });
+        phases.Join(Phase.Triggers, "trigger events", contacts.Dispatch);
+        phases.Join(Phase.FixedRoutines, "routines", routines.TickFixed);
+        phases.Join(Phase.Update, "Update", () => { RunStarts(); updates.Run(this); });
+        phases.Join(Phase.Update, "scheduled calls", RunScheduled, 100);
+        phases.Join(Phase.Routines, "routines", routines.Tick);
+        phases.Join(Phase.LateUpdate, "LateUpdate", () => lateUpdates.Run(this));
+        phases.Join(Phase.UILayout, "UI layout", ui.LayoutPass);
+        phases.Join(Phase.ImmediateGUI, "OnGUI", () => guis.Run(this));
+        phases.Join(Phase.EndOfFrame, "routines", routines.TickEndOfFrame);
+        phases.Join(Phase.SceneLoads, "scene loads", scenes.ProcessPending);
+    }
+
+    private object?[] locals = Array.Empty<object?>();
+    internal object? GetLocal(int slot) => slot < locals.Length ? locals[slot] : null;
+    internal void SetLocal(int slot, object? value)
+    {
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        locals[slot] = value;
+    }
+
+    /// <summary>Makes this the world of the calling thread until the scope ends (tests, tools, code outside a frame).</summary>
+    public Scope Enter() => new(this);
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly World? previous;
+        internal Scope(World w) { previous = ambient; ambient = w; }
+        public void Dispose() => ambient = previous;
     }
 
     public T AddSystem<T>(T system) where T : WorldSystem
     {
         system.world = this;
         systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        var prev = ambient;
+        ambient = this;
+        try { system.OnAttach(); } finally { ambient = prev; }
         return system;
     }
 
-    public T? GetSystem<T>() where T : WorldSystem => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : WorldSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
 
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
 
     // ---------------- the frame ----------------
 
-    /// <summary>Runs one frame of <paramref name="realDt"/> seconds of real time.</summary>
+    /// <summary>Runs one frame of <paramref name="realDt"/> seconds of real time: every phase of the table in order,
+    /// the fixed ones once per fixed step due.</summary>
     public void Step(float realDt)
     {
-        current = this;
-        time.Advance(realDt);
+        var prev = ambient;
+        ambient = this;
+        try
+        {
+            time.Advance(realDt);
+            phases.Run(Phase.Input);
+
+            time.fixedAccumulator += time.deltaTime;
+            int steps = 0;
+            while (time.fixedAccumulator >= time.fixedDeltaTime && steps < 8)
+            {
+                time.fixedAccumulator -= time.fixedDeltaTime;
+                time.fixedTime += time.fixedDeltaTime;
+                time.inFixedStep = true;
+                try { for (var p = PhaseTable.FirstFixed; p <= PhaseTable.LastFixed; p++) phases.Run(p); }
+                finally { time.inFixedStep = false; }
+                steps++;
+            }
+            if (steps == 8) time.fixedAccumulator = 0;
+
+            for (var p = PhaseTable.LastFixed + 1; p <= Phase.SceneLoads; p++) phases.Run(p);
+        }
+        finally { ambient = prev; }
+    }
+
+    private void ReadInput()
+    {
         inputScript?.Apply(this, time.realtimeSinceStartup);
         input.BeginFrame(time.unscaledDeltaTime);
-        ui.ProcessPointer();
-
-        // fixed steps
-        time.fixedAccumulator += time.deltaTime;
-        int steps = 0;
-        while (time.fixedAccumulator >= time.fixedDeltaTime && steps < 8)
-        {
-            time.fixedAccumulator -= time.fixedDeltaTime;
-            time.fixedTime += time.fixedDeltaTime;
-            time.inFixedStep = true;
-            RunStarts();
-            foreach (var s in systems) Guard(s.BeforeFixedStep);
-            ForEach(Hook.FixedUpdate, b => b.FixedUpdate());
-            foreach (var s in systems) Guard(() => s.FixedStep(time.fixedDeltaTime));
-            routines.TickFixed();
-            time.inFixedStep = false;
-            steps++;
-        }
-        if (steps == 8) time.fixedAccumulator = 0;
-
-        RunStarts();
-        ForEach(Hook.Update, b => b.Update());
-        RunScheduled();
-        routines.Tick();
-        foreach (var s in systems) Guard(s.AfterUpdate);
-        ForEach(Hook.LateUpdate, b => b.LateUpdate());
-        foreach (var s in systems) Guard(s.AfterLateUpdate);
-        ui.LayoutPass();
-        foreach (var s in systems) Guard(s.Render);
-        ForEach(Hook.OnGUI, b => b.OnGUI());
-        routines.TickEndOfFrame();
-        scenes.ProcessPending();
     }
+
+    internal void AddScheduled(ScheduledCall call) => scheduled.Add(call);
 
     private void RunScheduled()
     {
-        foreach (var b in behaviours.ToArray())
+        // calls scheduled by a call wait for the next pass; withdrawn ones are skipped and dropped after it
+        int n = scheduled.Count;
+        for (int i = 0; i < n; i++)
         {
-            if (b.scheduled.Count == 0 || !b.isActiveAndEnabled) continue;
-            foreach (var call in b.scheduled.ToArray())
-            {
-                if (call.cancelled || time.time < call.due) continue;
-                if (call.rate > 0) call.due += call.rate; else b.scheduled.Remove(call);
-                try { call.action(); }
-                catch (Exception e) { ReportException(e is TargetInvocationException { InnerException: { } ie } ? ie : e, b); }
-            }
+            var call = scheduled[i];
+            if (call.cancelled || time.time < call.due) continue;
+            var b = call.owner;
+            if (!b.isActiveAndEnabled) continue;
+            if (call.rate > 0) call.due += call.rate; else call.Cancel();
+            try { call.action(); }
+            catch (Exception e) { ReportException(e is TargetInvocationException { InnerException: { } ie } ? ie : e, b); }
         }
+        scheduled.RemoveAll(static c => c.cancelled);
     }
 
     private void RunStarts()
     {
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
+            startBatch.AddRange(pendingStart);
             pendingStart.Clear();
-            foreach (var b in batch)
+            foreach (var b in startBatch)
             {
                 if (b.started || !b.isActiveAndEnabled) continue;
                 b.started = true;
-                Call(b, Hook.Start, () => b.Start());
+                try { b.Start(); } catch (Exception e) { ReportException(e, b, "Start"); }
             }
+            startBatch.Clear();
         }
-    }
-
-    // ---------------- callbacks ----------------
-
-    internal enum Hook { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnGUI, OnDisable, OnDestroy }
-
-    private static readonly Dictionary<(Type, Hook), bool> overrides = new();
-
-    private static bool Overrides(Type t, Hook h)
-    {
-        lock (overrides)
-        {
-            if (overrides.TryGetValue((t, h), out var v)) return v;
-            var m = t.GetMethod(h.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            v = m is not null && m.DeclaringType != typeof(Behaviour);
-            overrides[(t, h)] = v;
-            return v;
-        }
-    }
-
-    private void ForEach(Hook hook, Action<Behaviour> call)
-    {
-        foreach (var b in behaviours.ToArray())
-        {
-            if (!b.started || !b.isActiveAndEnabled) continue;
-            if (!Overrides(b.behaviourType, hook)) continue;
-            Call(b, hook, () => call(b));
-        }
-    }
-
-    private void Call(Behaviour b, Hook hook, Action a)
-    {
-        if (!Overrides(b.behaviourType, hook)) return;
-        try { a(); }
-        catch (Exception e) { ReportException(e, b, hook.ToString()); }
-    }
-
-    private void Guard(Action a)
-    {
-        try { a(); } catch (Exception e) { ReportException(e, null); }
     }
 
     internal void ReportException(Exception e, Component? where, string? phase = null)
     {
-        string who = where is null ? "engine" : $"{where.GetType().Name}{(phase is null ? "" : "." + phase)} on '{(where.Attached ? where.gameObject.name : where.name)}'";
+        string who = where is null ? $"engine{(phase is null ? "" : $" ({phase})")}"
+            : $"{where.GetType().Name}{(phase is null ? "" : "." + phase)} on '{(where.Attached ? where.gameObject.name : where.name)}'";
         log.Write(LogLevel.Exception, $"{e.GetType().Name} in {who}: {e.Message}\n{e.StackTrace}", where, time);
     }
 
@@ -195,6 +200,8 @@ public sealed class World : IDisposable
     internal void Register(GameObject go)
     {
         go.staged = false;
+        go.world = this;
+        structureVersion++;
         scenes.AddRoot(go);
     }
 
@@ -204,50 +211,73 @@ public sealed class World : IDisposable
         structureVersion++;
         var all = new List<GameObject>();
         Collect(root, all);
-        foreach (var go in all) { go.staged = false; go.scene = scene; }
+        foreach (var go in all) { go.staged = false; go.scene = scene; go.world = this; }
         if (parent is not null) { root.transform._parent = null; root.transform.SetParent(parent, false); }
         else scenes.AddRoot(root, scene);
         foreach (var go in all)
-            foreach (var c in go.components) if (c is Behaviour b) behaviours.Add(b);
+            foreach (var c in go.components) if (c is Behaviour b) b.sequence = nextSequence++;
         foreach (var go in all)
         {
             if (!go.activeInHierarchy) continue;
             foreach (var c in go.components.ToArray())
                 if (c is Behaviour b && !b.destroyed) Wake(b);
         }
-        static void Collect(GameObject g, List<GameObject> list)
+        static void Collect(GameObject root, List<GameObject> list)
         {
-            list.Add(g);
-            foreach (var c in g.transform.children) Collect(c.gameObject, list);
+            var stack = new Stack<GameObject>();
+            stack.Push(root);
+            while (stack.Count > 0)
+            {
+                var g = stack.Pop();
+                list.Add(g);
+                var kids = g.transform.children;
+                for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i].gameObject);
+            }
         }
     }
 
     private void Wake(Behaviour b)
     {
-        if (!b.awoken) { b.awoken = true; Call(b, Hook.Awake, () => b.Awake()); }
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            try { b.Awake(); } catch (Exception e) { ReportException(e, b, "Awake"); }
+        }
         if (b.destroyed || !b.gameObject.activeInHierarchy) return;
         if (b.enabled && !b.enabledCalled)
         {
             b.enabledCalled = true;
-            Call(b, Hook.OnEnable, () => b.OnEnable());
+            List(b, add: true);
+            try { b.OnEnable(); } catch (Exception e) { ReportException(e, b, "OnEnable"); }
             if (!b.started) pendingStart.Add(b);
         }
     }
 
     private void Sleep(Behaviour b)
     {
-        if (b.enabledCalled)
-        {
-            b.enabledCalled = false;
-            Call(b, Hook.OnDisable, () => b.OnDisable());
-        }
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        List(b, add: false);
+        try { b.OnDisable(); } catch (Exception e) { ReportException(e, b, "OnDisable"); }
     }
+
+    private void List(Behaviour b, bool add)
+    {
+        var hooks = HookTable.Of(b.behaviourType);
+        if ((hooks & Hooks.FixedUpdate) != 0) { if (add) fixedUpdates.Add(b); else fixedUpdates.Remove(b); }
+        if ((hooks & Hooks.Update) != 0) { if (add) updates.Add(b); else updates.Remove(b); }
+        if ((hooks & Hooks.LateUpdate) != 0) { if (add) lateUpdates.Add(b); else lateUpdates.Remove(b); }
+        if ((hooks & Hooks.OnGUI) != 0) { if (add) guis.Add(b); else guis.Remove(b); }
+    }
+
+    /// <summary>How many enabled behaviours each per-frame hook calls (diagnostics and tests).</summary>
+    public (int fixedUpdate, int update, int lateUpdate, int onGUI) DispatchCounts => (fixedUpdates.Count, updates.Count, lateUpdates.Count, guis.Count);
 
     internal void OnComponentAdded(Component c)
     {
         structureVersion++;
         if (c is not Behaviour b) return;
-        behaviours.Add(b);
+        b.sequence = nextSequence++;
         if (c.gameObject.activeInHierarchy) Wake(b);
     }
 
@@ -290,37 +320,38 @@ public sealed class World : IDisposable
         bool active = go.activeInHierarchy;
         foreach (var c in go.components.ToArray())
         {
-            if (c is Behaviour b)
-            {
-                if (active) Sleep(b);
-                routines.StopAllOf(b);
-                b.scheduled.Clear();
-                if (b.awoken) Call(b, Hook.OnDestroy, () => b.OnDestroy());
-            }
+            if (c is Behaviour b) Retire(b, active);
             c.OnEngineDestroy();
             c.destroyed = true;
         }
         go.destroyed = true;
-        foreach (var s in systems) Guard(() => s.OnObjectDestroyed(go));
+        foreach (var s in systems)
+        {
+            try { s.OnObjectDestroyed(go); } catch (Exception e) { ReportException(e, null, s.GetType().Name); }
+        }
         if (detach)
         {
             if (go.transform._parent is { } p) { p.children.Remove(go.transform); go.transform._parent = null; }
             else scenes.RemoveRoot(go);
         }
-        behaviours.RemoveAll(b => b.destroyed);
+    }
+
+    /// <summary>A behaviour leaving the world: disabled, its routines and scheduled calls withdrawn, then OnDestroy.</summary>
+    private void Retire(Behaviour b, bool active)
+    {
+        if (active) Sleep(b);
+        routines.StopAllOf(b);
+        b.CancelInvoke();
+        if (b.awoken)
+        {
+            try { b.OnDestroy(); } catch (Exception e) { ReportException(e, b, "OnDestroy"); }
+        }
     }
 
     private void DestroyComponent(Component c)
     {
         if (c.destroyed || c is Transform) return;
-        if (c is Behaviour b)
-        {
-            if (c.gameObject.activeInHierarchy) Sleep(b);
-            routines.StopAllOf(b);
-            b.scheduled.Clear();
-            if (b.awoken) Call(b, Hook.OnDestroy, () => b.OnDestroy());
-            behaviours.Remove(b);
-        }
+        if (c is Behaviour b) Retire(b, c.gameObject.activeInHierarchy);
         c.OnEngineDestroy();
         c.destroyed = true;
         c.gameObject.components.Remove(c);
@@ -379,13 +410,19 @@ public sealed class World : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        var prev = current;
-        current = this;
-        foreach (var scene in scenes.Loaded.ToArray())
-            foreach (var root in scene.roots.ToArray()) DestroyObject(root, detach: true);
-        foreach (var s in systems) Guard(s.Dispose);
-        content.Dispose();
-        current = prev == this ? null : prev;
+        var prev = ambient;
+        ambient = this;
+        try
+        {
+            foreach (var scene in scenes.Loaded.ToArray())
+                foreach (var root in scene.roots.ToArray()) DestroyObject(root, detach: true);
+            foreach (var s in systems)
+            {
+                try { s.Dispose(); } catch (Exception e) { ReportException(e, null, s.GetType().Name); }
+            }
+            content.Dispose();
+        }
+        finally { ambient = prev == this ? null : prev; }
     }
 }
 
@@ -394,5 +431,5 @@ public static class Objects
 {
     public static T? FindFirst<T>(bool includeInactive = false) where T : class => World.Current.FindFirst<T>(includeInactive);
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class => World.Current.FindAll<T>(includeInactive);
-    public static void Destroy(EngineObject? obj) { if (obj.Exists()) World.Current.Destroy(obj); }
+    public static void Destroy(EngineObject? obj) => GameObject.Destroy(obj);
 }

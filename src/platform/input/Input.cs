@@ -45,8 +45,8 @@ public sealed class InputState
     public readonly DeviceState script = new();   // filled by input scripts and tests
     private readonly HashSet<Key> held = new(), down = new(), up = new(), prevHeld = new();
     private readonly bool[] mHeld = new bool[3], mDown = new bool[3], mUp = new bool[3];
-    private readonly Dictionary<string, float> smoothAxes = new();
-    private readonly Dictionary<int, Vector2> prevTouches = new();
+    private readonly Dictionary<int, Vector2> prevTouches = new(), nowTouches = new();
+    private float smoothH, smoothV;
     internal readonly List<Touch> touches = new();
     public Vector2 mousePosition { get; private set; }
     private Vector2? lastDevicePosition;
@@ -77,7 +77,9 @@ public sealed class InputState
         device.ClearFrameDeltas(); script.ClearFrameDeltas();
 
         touches.Clear();
-        var now2 = new Dictionary<int, Vector2>(device.touches);
+        var now2 = nowTouches;
+        now2.Clear();
+        foreach (var kv in device.touches) now2[kv.Key] = kv.Value;
         foreach (var kv in script.touches) now2[kv.Key] = kv.Value;
         foreach (var kv in now2)
         {
@@ -91,21 +93,21 @@ public sealed class InputState
         prevTouches.Clear();
         foreach (var kv in now2) prevTouches[kv.Key] = kv.Value;
 
-        foreach (var axis in new[] { "Horizontal", "Vertical" })
-        {
-            float target = GetAxisRaw(axis);
-            smoothAxes.TryGetValue(axis, out var cur);
-            // keyboard axes ease towards the raw value (sensitivity and gravity 3/s), snapping on reversal
-            if (target != 0 && MathF.Sign(target) != MathF.Sign(cur) && cur != 0) cur = 0;
-            cur = MathUtil.MoveTowards(cur, target, 3f * dt);
-            smoothAxes[axis] = cur;
-        }
+        smoothH = Ease(smoothH, GetAxisRaw("Horizontal"), dt);
+        smoothV = Ease(smoothV, GetAxisRaw("Vertical"), dt);
+    }
+
+    // keyboard axes ease towards the raw value (sensitivity and gravity 3/s), snapping on reversal
+    private static float Ease(float cur, float target, float dt)
+    {
+        if (target != 0 && MathF.Sign(target) != MathF.Sign(cur) && cur != 0) cur = 0;
+        return MathUtil.MoveTowards(cur, target, 3f * dt);
     }
 
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => down.Contains(k);
     public bool GetKeyUp(Key k) => up.Contains(k);
-    public bool anyKeyDown => down.Count > 0 || mDown.Any(b => b);
+    public bool anyKeyDown => down.Count > 0 || mDown[0] || mDown[1] || mDown[2];
     public bool GetMouseButton(int b) => b is >= 0 and < 3 && mHeld[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mDown[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && mUp[b];
@@ -120,8 +122,7 @@ public sealed class InputState
         _ => 0,
     };
 
-    public float GetAxis(string axis) => axis is "Horizontal" or "Vertical"
-        ? smoothAxes.GetValueOrDefault(axis) : GetAxisRaw(axis);
+    public float GetAxis(string axis) => axis switch { "Horizontal" => smoothH, "Vertical" => smoothV, _ => GetAxisRaw(axis) };
 }
 
 /// <summary>Keys, mouse, touches and the named axes of the current world.</summary>

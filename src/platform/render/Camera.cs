@@ -19,8 +19,8 @@ public sealed class Camera : Behaviour
     /// <summary>Layers this camera draws, one bit per layer.</summary>
     public int cullingMask = -1;
 
-    protected internal override void OnEnable() { var l = RenderWorld.Current.cameras; if (!l.Contains(this)) l.Add(this); }
-    protected internal override void OnDisable() => RenderWorld.Current.cameras.Remove(this);
+    protected internal override void OnEnable() { var l = world!.render.cameras; if (!l.Contains(this)) l.Add(this); }
+    protected internal override void OnDisable() => world?.render.cameras.Remove(this);
 
     /// <summary>The enabled camera on an object tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? main
@@ -37,8 +37,8 @@ public sealed class Camera : Behaviour
 
     public static Camera[] allCameras => RenderWorld.Current.CamerasByDepth().ToArray();
 
-    public int pixelWidth => Math.Max(1, World.Current.screen.width);
-    public int pixelHeight => Math.Max(1, World.Current.screen.height);
+    public int pixelWidth => Math.Max(1, (world ?? World.Current).screen.width);
+    public int pixelHeight => Math.Max(1, (world ?? World.Current).screen.height);
     public float aspect => pixelWidth / (float)pixelHeight;
 
     /// <summary>World to view space: +Z forward, +Y up, +X right.</summary>

@@ -121,8 +121,8 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    protected internal override void OnEnable() { var l = RenderWorld.Current.renderers; if (!l.Contains(this)) l.Add(this); }
-    protected internal override void OnDisable() => RenderWorld.Current.renderers.Remove(this);
+    protected internal override void OnEnable() { var l = world!.render.renderers; if (!l.Contains(this)) l.Add(this); }
+    protected internal override void OnDisable() => world?.render.renderers.Remove(this);
 }
 
 public enum LightType { Directional, Point, Spot }
@@ -137,6 +137,6 @@ public sealed class Light : Behaviour
     /// <summary>Full cone angle in degrees.</summary>
     public float spotAngle = 30f;
 
-    protected internal override void OnEnable() { var l = RenderWorld.Current.lights; if (!l.Contains(this)) l.Add(this); }
-    protected internal override void OnDisable() => RenderWorld.Current.lights.Remove(this);
+    protected internal override void OnEnable() { var l = world!.render.lights; if (!l.Contains(this)) l.Add(this); }
+    protected internal override void OnDisable() => world?.render.lights.Remove(this);
 }

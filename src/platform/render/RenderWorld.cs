@@ -3,8 +3,6 @@ namespace Engine;
 /// <summary>What one world draws: its enabled cameras, lights and renderers, and its render settings.</summary>
 public sealed class RenderWorld
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, RenderWorld> all = new();
-
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
     internal readonly List<MeshRenderer> renderers = new();
@@ -14,13 +12,16 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
-    public static RenderWorld Of(World world) => all.GetValue(world, _ => new RenderWorld());
-    public static RenderWorld Current => Of(World.Current);
+    public static RenderWorld Of(World world) => world.render;
+    public static RenderWorld Current => World.Current.render;
 
     /// <summary>Enabled cameras in draw order: lowest depth first, ties in the order they were enabled.</summary>
-    public List<Camera> CamerasByDepth()
+    public List<Camera> CamerasByDepth() => CamerasByDepth(new List<Camera>(cameras.Count));
+
+    /// <summary>The same, into a list the caller keeps (cleared first).</summary>
+    public List<Camera> CamerasByDepth(List<Camera> list)
     {
-        var list = new List<Camera>(cameras.Count);
+        list.Clear();
         foreach (var c in cameras) if (c.isActiveAndEnabled) list.Add(c);
         // insertion sort keeps the order of equal depths
         for (int i = 1; i < list.Count; i++)
@@ -75,7 +76,7 @@ public sealed class SceneRenderSettings : Behaviour
 
     public void Apply()
     {
-        var s = RenderWorld.Current.settings;
+        var s = (world ?? World.Current).render.settings;
         s.ambientLight = ambientLight; s.fog = fog; s.fogColor = fogColor; s.fogMode = fogMode;
         s.fogDensity = fogDensity; s.fogStartDistance = fogStartDistance; s.fogEndDistance = fogEndDistance;
     }

@@ -36,13 +36,16 @@ public sealed class SceneManager
     private readonly Scene persistent = new("DontDestroyOnLoad", -1);
     private Scene active;
     private string? pendingSync;
-    private readonly List<AsyncLoad> pendingAsync = new();
+    private readonly List<AsyncLoad> pendingAsync = new(), scratch = new();
     private List<string>? buildList;
 
     /// <summary>Raised after a scene's objects are created and enabled, before their first frame.</summary>
     public event Action<Scene>? sceneLoaded;
     /// <summary>Objects built per frame by a background load before its activation.</summary>
     public int objectsPerFrame = 24;
+    /// <summary>When set, the end of a frame waits for a background load's file read instead of racing it, so a
+    /// headless run with a fixed frame time loads in the same frames every time (tests).</summary>
+    public bool waitForReads;
 
     internal SceneManager(World w)
     {
@@ -138,8 +141,11 @@ public sealed class SceneManager
     internal void ProcessPending()
     {
         // background loads advance a slice per frame; activation happens here, after the frame
-        foreach (var op in pendingAsync.ToArray())
+        scratch.Clear();
+        scratch.AddRange(pendingAsync); // loads finish and fail inside the loop
+        foreach (var op in scratch)
         {
+            if (waitForReads && op.parse is { IsCompleted: false }) ((IAsyncResult)op.parse).AsyncWaitHandle.WaitOne();
             if (op.parse is { IsCompleted: false }) { op.progress = 0.1f; continue; }
             if (op.build is null && !op.failed)
             {

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>The outer loop every run shares (the window, headless runs, the benchmark): one frame is the backend's
+/// begin, the world's step, screenshots due, and the backend's end.</summary>
+public sealed class FrameRunner
+{
+    public readonly World world;
+    public readonly IBackend backend;
+    private readonly List<(string file, float at)> shots = new();
+    public int frames { get; private set; }
+
+    public FrameRunner(World world, IBackend backend) { this.world = world; this.backend = backend; }
+
+    /// <summary>Asks for a PNG of the first frame at or after <paramref name="at"/> seconds of real time.</summary>
+    public void ScreenshotAt(string file, float at)
+    {
+        int i = shots.Count;
+        while (i > 0 && shots[i - 1].at > at) i--;
+        shots.Insert(i, (file, at));
+    }
+
+    public void RunFrame()
+    {
+        float dt = backend.BeginFrame(world);
+        world.Step(dt);
+        if (shots.Count > 0) TakeDueShots();
+        backend.EndFrame(world);
+        frames++;
+    }
+
+    private void TakeDueShots()
+    {
+        float now = world.time.realtimeSinceStartup;
+        while (shots.Count > 0 && now >= shots[0].at)
+        {
+            var (file, _) = shots[0];
+            shots.RemoveAt(0);
+            // inside the frame: the backend captures it once everything, the immediate GUI included, is drawn
+            if (backend.Screenshot(world, file)) world.log.Write(LogLevel.Log, $"Screenshot written: {file} (at {now:0.00}s)", null, world.time);
+            else world.log.Write(LogLevel.Warning, $"Screenshot {file} not written: there is no window to capture.", null, world.time);
+        }
+    }
+
+    /// <summary>Runs frames until quit, window close, or the given limits; returns the frames run.</summary>
+    public int Run(float? seconds = null, int? maxFrames = null)
+    {
+        while (true)
+        {
+            RunFrame();
+            if (world.app.quitRequested || backend.CloseRequested) break;
+            if (seconds is float s && world.time.realtimeSinceStartup >= s) break;
+            if (maxFrames is int n && frames >= n) break;
+        }
+        foreach (var (file, at) in shots)
+            world.log.Write(LogLevel.Warning, $"Screenshot {file} not written: the run ended at {world.time.realtimeSinceStartup:0.00}s, before its time {at:0.##}s.", null, world.time);
+        shots.Clear();
+        return frames;
+    }
+
+    public sealed record BenchResult(string build, int settleFrames, double settleSeconds, int frames, double seconds,
+        Percentiles frame, Percentiles render, Percentiles present, double drawCalls, long allocatedBytes)
+    {
+        public double fps => frames / Math.Max(seconds, 1e-9);
+        /// <summary>Rounded up, so that any allocation at all shows.</summary>
+        public long allocatedPerFrame => frames == 0 ? 0 : (allocatedBytes + frames - 1) / frames;
+    }
+
+    public sealed record Percentiles(double p50, double p95, double p99, double max)
+    {
+        /// <summary>Nearest-rank percentiles.</summary>
+        public static Percentiles Of(double[] values, int count)
+        {
+            if (count == 0) return new Percentiles(0, 0, 0, 0);
+            var s = values.AsSpan(0, count).ToArray(); Array.Sort(s);
+            double P(double p) => s[Math.Clamp((int)Math.Ceiling(p / 100.0 * s.Length) - 1, 0, s.Length - 1)];
+            return new Percentiles(P(50), P(95), P(99), s[^1]);
+        }
+    }
+
+#if DEBUG
+    public const string Build = "Debug";
+#else
+    public const string Build = "Release";
+#endif
+
+    /// <summary>Runs uncapped until the code is warm (tiered compilation done), then measures <paramref name="count"/> frames:
+    /// wall time, the backend's draw and present time, and managed allocation over all threads.</summary>
+    public BenchResult Bench(int count, TextWriter? output = null, double maxSettleSeconds = 30)
+    {
+        int keepFps = world.app.targetFrameRate, keepVsync = world.app.vSyncCount;
+        world.app.targetFrameRate = -1; world.app.vSyncCount = 0;
+        try
+        {
+            var (settleFrames, settleSeconds) = Settle(maxSettleSeconds);
+            output?.WriteLine($"bench: {Build} build, scene '{world.scenes.activeScene.name}', {(backend.HasWindow ? "window" : "headless")}, {world.screen.width}x{world.screen.height}, settled after {settleFrames} frames ({settleSeconds:0.0} s)");
+            var frame = new double[count]; var render = new double[count]; var present = new double[count];
+            double calls = 0;
+            int n = 0;
+            long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
+            long start = Stopwatch.GetTimestamp();
+            for (; n < count && !backend.CloseRequested; n++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RunFrame();
+                frame[n] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                var st = backend.LastFrame;
+                render[n] = st.renderMs; present[n] = st.presentMs; calls += st.drawCalls;
+            }
+            double secs = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
+            var r = new BenchResult(Build, settleFrames, settleSeconds, n, secs, Percentiles.Of(frame, n), Percentiles.Of(render, n),
+                Percentiles.Of(present, n), n == 0 ? 0 : calls / n, allocated);
+            if (output is not null) Print(r, output);
+            return r;
+        }
+        finally { world.app.targetFrameRate = keepFps; world.app.vSyncCount = keepVsync; }
+    }
+
+    /// <summary>At least 120 frames and 2 s; then until no method has been compiled for a whole second.</summary>
+    private (int frames, double seconds) Settle(double maxSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        int n = 0;
+        long lastCount = -1;
+        double lastChange = 0;
+        while (!backend.CloseRequested && clock.Elapsed.TotalSeconds < maxSeconds)
+        {
+            RunFrame();
+            n++;
+            double now = clock.Elapsed.TotalSeconds;
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (compiled != lastCount) { lastCount = compiled; lastChange = now; }
+            if (n >= 120 && now >= 2 && now - lastChange >= 1) break;
+        }
+        return (n, clock.Elapsed.TotalSeconds);
+    }
+
+    private void Print(BenchResult r, TextWriter o)
+    {
+        bool window = backend.HasWindow;
+        o.WriteLine($"bench: {r.frames} frames in {r.seconds:0.00} s, {r.fps:0.0} fps{(window ? $", {r.drawCalls:0} draw calls a frame" : " (frame logic only, nothing drawn)")}");
+        o.WriteLine($"bench: frame ms   {Row(r.frame)}");
+        if (window)
+        {
+            o.WriteLine($"bench: render ms  {Row(r.render)}");
+            o.WriteLine($"bench: present ms {Row(r.present)}");
+        }
+        o.WriteLine($"allocated: {r.allocatedPerFrame} B/frame ({r.allocatedBytes} B over {r.frames} frames)");
+        static string Row(Percentiles p) => $"p50 {p.p50:0.000}  p95 {p.p95:0.000}  p99 {p.p99:0.000}  max {p.max:0.000}";
+    }
+}
