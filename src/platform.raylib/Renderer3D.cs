@@ -78,9 +78,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             float d = Vector3.DistanceSquared(c, camPos);
             (m.isTransparent ? transparent : opaque).Add((r, m, g, d));
         }
-        // opaque: by queue, then by material to keep state changes few; transparent: by queue, then far to near
-        opaque.Sort((a, b) => a.m.queue != b.m.queue ? a.m.queue.CompareTo(b.m.queue) : a.m.GetHashCode().CompareTo(b.m.GetHashCode()));
-        transparent.Sort((a, b) => a.m.queue != b.m.queue ? a.m.queue.CompareTo(b.m.queue) : b.dist.CompareTo(a.dist));
+        // opaque: by queue, then near to far (early depth rejection), then by material id: the same order every run
+        opaque.Sort(static (a, b) => a.m.queue != b.m.queue ? a.m.queue.CompareTo(b.m.queue)
+            : a.dist != b.dist ? a.dist.CompareTo(b.dist) : a.m.id.CompareTo(b.m.id));
+        transparent.Sort(static (a, b) => a.m.queue != b.m.queue ? a.m.queue.CompareTo(b.m.queue) : b.dist.CompareTo(a.dist));
 
         drawCalls = 0;
         currentCull = (CullMode)(-1);

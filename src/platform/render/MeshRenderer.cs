@@ -22,6 +22,10 @@ public sealed class Material : DataAsset
     /// <summary>Ignores lights and fog: colour times texture plus emission.</summary>
     public bool unlit;
 
+    private static int lastId;
+    /// <summary>Given when the material is made (read from content, or copied), in that order: a stable draw-order key.</summary>
+    public int id { get; private set; } = Interlocked.Increment(ref lastId);
+
     public Material() { }
     public Material(Color c) { color = c; }
 
@@ -31,6 +35,7 @@ public sealed class Material : DataAsset
     public Material Clone()
     {
         var m = (Material)MemberwiseClone();
+        m.id = Interlocked.Increment(ref lastId);
         m.destroyed = false;
         m.assetPath = "";
         m.name = name.EndsWith(" (Instance)") ? name : name + " (Instance)";
