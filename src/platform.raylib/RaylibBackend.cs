@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IBackend
     private bool appliedVisible = true;
     private bool skipDelta = true;
     private readonly List<string> pendingShots = new();
+    private readonly System.Text.StringBuilder typed = new();
 
     /// <summary>4x multisampling; off makes software GL much faster.</summary>
     public bool antialias = true;
@@ -45,6 +46,14 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
         appliedVsync = options.vsync;
         windowedW = options.width; windowedH = options.height;
+        // a window larger than the screen cannot be seen whole: shrink it to the screen
+        int mon = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+        if (mw > 0 && mh > 0 && (options.width > mw || options.height > mh))
+        {
+            windowedW = Math.Min(options.width, mw); windowedH = Math.Min(options.height, mh);
+            Raylib.SetWindowSize(windowedW, windowedH);
+            Log.Warning($"Window size {options.width}x{options.height} is larger than the screen ({mw}x{mh}); using {windowedW}x{windowedH}.");
+        }
         world.app.targetFrameRate = options.targetFrameRate;
         world.app.vSyncCount = options.vsync ? 1 : 0;
         world.screen.fullScreen = options.fullScreen;
@@ -153,12 +162,13 @@ public sealed class RaylibBackend : IBackend
             ? new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f)
             : Raylib.GetMousePosition();
 
-        var typed = new System.Text.StringBuilder();
+        typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
-        d.typed += typed.ToString();
+        // a string only on frames where something was typed
+        if (typed.Length > 0) d.typed += typed.ToString();
         world.app.isFocused = Raylib.IsWindowFocused();
 
         ApplyCursor(world.cursor);
