@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace App;
 
@@ -19,26 +20,34 @@ public sealed class Options
     public string? lang;
     public int? bench;
     public string? content;
+    /// <summary>The window size asked for; it may be larger than the screen, which the window backend clamps to.</summary>
     public int width = 1280, height = 720;
     public bool fullScreen;
+
+    // past these a value is a typo, not a plan
+    public const float MaxSeconds = 1e6f;                 // about eleven days of game time
+    public const int MaxFrames = 60_000_000;              // MaxSeconds at 60 frames a second
+    public const int MaxBenchFrames = 1_000_000;
+    public const int MaxWindowSide = 16384;
+    public const long MaxInputScriptBytes = 16 * 1024 * 1024;
 
     public const string Usage = """
         Usage: dotnet run --project src/app -- [options]
           --headless              no window: fixed frame time, as fast as possible
-          --seconds S             stop after S seconds of real (game) time
-          --frames N              stop after N frames
+          --seconds S             stop after S seconds of real (game) time (up to 1e6)
+          --frames N              stop after N frames (1 to 60000000)
           --scene NAME            start in that scene instead of the first loadable one
           --input FILE            play a script of timed key, mouse and touch events
-          --screenshot FILE@SEC   write a PNG of the window at that time (repeatable)
+          --screenshot FILE@SEC   write a PNG (FILE ends in .png) of the window at that time (repeatable)
           --log FILE              also write the log to FILE
           --seed N                seed the random source
           --alternate on|off      force the alternate run on or off
           --platform P            desktop, android or ios (simulated phone paths)
           --prefs FILE            preference file (default: the user's config folder)
           --lang CODE             start with this language code
-          --bench [N]              draw N frames (default 600) uncapped and print frame times
+          --bench [N]             draw N frames (default 600, at most 1000000) uncapped and print frame times
           --content DIR           content folder (default: found above the program)
-          --size WxH              window size (default 1280x720)
+          --size WxH              window size (default 1280x720, each side 1 to 16384)
           --fullscreen            start in full screen
         """;
 
@@ -48,23 +57,39 @@ public sealed class Options
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            float F(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new ArgumentException($"{a}: '{s}' is not a number of seconds");
-            int I(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{a}: '{s}' is not a whole number");
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                var v = args[++i];
+                return string.IsNullOrWhiteSpace(v) ? throw new ArgumentException($"{a}: the value is empty") : v;
+            }
+            float Seconds(string s, bool zeroToo, string what) =>
+                float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && (zeroToo ? v >= 0 : v > 0) && v <= MaxSeconds
+                    ? v : throw new ArgumentException($"{what}: '{s}' is not a number of seconds {(zeroToo ? "from 0" : "above 0, up")} to {MaxSeconds:0}");
+            int Whole(string s, int min, int max, string what) =>
+                int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
+                    ? v : throw new ArgumentException($"{what}: '{s}' is not a whole number from {min} to {max}");
             switch (a)
             {
                 case "--headless": o.headless = true; break;
-                case "--seconds": o.seconds = F(Next()); break;
-                case "--frames": o.frames = I(Next()); break;
+                case "--seconds": o.seconds = Seconds(Next(), false, a); break;
+                case "--frames": o.frames = Whole(Next(), 1, MaxFrames, a); break;
                 case "--scene": o.scene = Next(); break;
-                case "--input": o.inputFile = Next(); break;
+                case "--input": o.inputFile = Next(); CheckReadable(a, o.inputFile, MaxInputScriptBytes); break;
                 case "--screenshot":
                     var v = Next(); int at = v.LastIndexOf('@');
-                    if (at <= 0) throw new ArgumentException("--screenshot wants FILE@SECONDS");
-                    o.screenshots.Add((v[..at], F(v[(at + 1)..])));
+                    if (at <= 0) throw new ArgumentException($"--screenshot: '{v}' is not FILE@SECONDS");
+                    var shot = v[..at];
+                    // the window backend writes PNG only
+                    if (!Path.GetExtension(shot).Equals(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--screenshot: '{shot}' is not a .png file");
+                    o.screenshots.Add((shot, Seconds(v[(at + 1)..], true, $"--screenshot {shot}")));
                     break;
-                case "--log": o.logFile = Next(); break;
-                case "--seed": o.seed = I(Next()); break;
+                case "--log":
+                    o.logFile = Next();
+                    // a pipe would block the start until something reads it
+                    if (Files.KindOf(o.logFile) is FileKind.Folder or FileKind.Pipe) throw new ArgumentException($"--log: '{o.logFile}' {Files.Describe(Files.KindOf(o.logFile))}");
+                    break;
+                case "--seed": o.seed = Whole(Next(), int.MinValue, int.MaxValue, a); break;
                 case "--alternate":
                     o.alternate = Next() switch { "on" => true, "off" => false, var s => throw new ArgumentException($"--alternate: '{s}' is not on or off") };
                     break;
@@ -72,24 +97,38 @@ public sealed class Options
                     o.platform = Next();
                     if (o.platform is not ("desktop" or "android" or "ios")) throw new ArgumentException($"--platform: '{o.platform}' is not desktop, android or ios");
                     break;
-                case "--prefs": o.prefsFile = Next(); break;
+                case "--prefs": o.prefsFile = Next(); break; // checked at start-up (PrefsStore.Problem): it looks at the disk
                 case "--lang": o.lang = Next(); break;
                 case "--bench":
                     o.bench = 600;
-                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) o.bench = Math.Max(1, I(Next()));
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) o.bench = Whole(args[++i], 1, MaxBenchFrames, a);
                     break;
                 case "--content": o.content = Next(); break;
                 case "--size":
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2) throw new ArgumentException("--size wants WxH");
-                    o.width = I(parts[0]); o.height = I(parts[1]);
+                    var size = Next();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2) throw new ArgumentException($"--size: '{size}' is not WxH");
+                    o.width = Whole(parts[0], 1, MaxWindowSide, "--size width");
+                    o.height = Whole(parts[1], 1, MaxWindowSide, "--size height");
                     break;
                 case "--fullscreen": o.fullScreen = true; break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option {a}");
             }
         }
+        if (o.seconds is float end)
+            foreach (var (file, at) in o.screenshots)
+                if (at > end) throw new ArgumentException($"--screenshot {file}@{at.ToString(CultureInfo.InvariantCulture)}: that time never comes, --seconds {end.ToString(CultureInfo.InvariantCulture)} ends the run first");
         return o;
+    }
+
+    /// <summary>Refuses a file that is missing, a folder, a pipe or a device, or larger than <paramref name="maxBytes"/>.</summary>
+    private static void CheckReadable(string option, string file, long maxBytes)
+    {
+        var kind = Files.KindOf(file, out long size);
+        if (kind == FileKind.Missing) throw new ArgumentException($"{option}: no file '{file}'");
+        if (kind != FileKind.Regular) throw new ArgumentException($"{option}: '{file}' {Files.Describe(kind)}");
+        if (size > maxBytes) throw new ArgumentException($"{option}: '{file}' holds {size} bytes, more than {maxBytes / (1024 * 1024)} MiB");
     }
 }
 

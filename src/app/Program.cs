@@ -30,23 +30,32 @@ public sealed class Runner
         if (o.inputFile is not null)
         {
             try { script = InputScript.Parse(File.ReadAllText(o.inputFile), o.inputFile); }
-            catch (Exception e) when (e is FormatException or IOException) { Console.Error.WriteLine($"error: {e.Message}"); return 2; }
+            catch (FormatException e) { Console.Error.WriteLine($"error: {e.Message}"); return 2; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"error: --input {o.inputFile}: {e.Message}"); return 2; }
         }
+        if (o.prefsFile is not null && PrefsStore.Problem(o.prefsFile) is string prefsProblem)
+        {
+            Console.Error.WriteLine($"error: --prefs {o.prefsFile}: {prefsProblem}");
+            return 2;
+        }
+        // without a display the native window crashes the process instead of failing
+        if (DisplayProblem(o.headless, Environment.GetEnvironmentVariable) is string noDisplay) { Console.Error.WriteLine($"error: {noDisplay}"); return 1; }
 
         System.Reflection.Assembly.Load("Game"); // component types the scenes name
         Game.RunOptions.forcedAlternate = o.alternate;
 
         using var world = new World(content, o.seed);
         world.app.platform = o.platform switch { "android" => RuntimePlatform.Android, "ios" => RuntimePlatform.IPhone, _ => RuntimePlatform.Desktop };
-        world.prefs = new PrefsStore(o.prefsFile ?? PrefsStore.DefaultPath("TavoAndNela"));
-        world.languageOverride = o.lang;
-        world.inputScript = script;
         world.log.MessageLogged += WriteLog;
         if (o.logFile is not null)
         {
             try { logWriter = new StreamWriter(o.logFile, append: false) { AutoFlush = true }; }
             catch (Exception e) { Console.Error.WriteLine($"error: cannot write log {o.logFile}: {e.Message}"); return 2; }
         }
+        // opened once the log listens: a bad file moved aside must be heard of
+        world.prefs = new PrefsStore(o.prefsFile ?? PrefsStore.DefaultPath("TavoAndNela"));
+        world.languageOverride = o.lang;
+        world.inputScript = script;
 
         IBackend backend = o.headless ? new HeadlessBackend() : CreateWindowBackend();
         var options = new BackendOptions { width = o.width, height = o.height, title = "Tavo & Nela", fullScreen = o.fullScreen };
@@ -55,9 +64,14 @@ public sealed class Runner
         try
         {
             backend.Attach(world, options);
-            var first = o.scene ?? world.scenes.BuildScenes.FirstOrDefault();
-            if (first is null) { Fail("no loadable scenes in scenes/build.json"); return 3; }
-            if (o.scene is not null && !world.scenes.IsLoadable(o.scene)) { Fail($"scene '{o.scene}' is not among the loadable scenes"); return 3; }
+            string? first;
+            try
+            {
+                first = o.scene ?? world.scenes.BuildScenes.FirstOrDefault();
+                if (first is null) { Fail("no loadable scenes in scenes/build.json"); return 3; }
+                if (o.scene is not null && !world.scenes.IsLoadable(o.scene)) { Fail($"scene '{o.scene}' is not among the loadable scenes"); return 3; }
+            }
+            catch (ContentException e) { Fail($"the list of loadable scenes could not be read: {e.Message}"); return 3; }
             try { world.scenes.LoadNow(first); }
             catch (ContentException e) { Fail($"the scene '{first}' could not be loaded: {e.Message}"); return 3; }
 
@@ -77,6 +91,14 @@ public sealed class Runner
             backend.Dispose();
             logWriter?.Dispose();
         }
+    }
+
+    /// <summary>Why a window cannot open here, or null: on Linux a window needs an X11 or Wayland display.</summary>
+    public static string? DisplayProblem(bool headless, Func<string, string?> environment)
+    {
+        if (headless || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "no display: run under xvfb-run, or use --headless";
     }
 
     private static IBackend CreateWindowBackend() => new Engine.RaylibBackend.RaylibBackend();

@@ -199,3 +199,24 @@ public class FrameTests
         Assert.Equal(0, counters[7].updates);
     }
 }
+
+public class FrameRunnerTests
+{
+    [Fact]
+    public void TheRunnerStopsAtItsLimitsAndNamesScreenshotsThatNeverCame()
+    {
+        using var w = new HeadlessWorld(frameTime: 0.1f);
+        var runner = new FrameRunner(w.world, new HeadlessBackend(0.1f));
+        runner.ScreenshotAt("late.png", 30f);
+        runner.ScreenshotAt("early.png", 0.25f);
+        Assert.Equal(10, runner.Run(seconds: 1f));
+        Assert.Equal(new[]
+        {
+            "Screenshot early.png not written: there is no window to capture.",
+            "Screenshot late.png not written: its time 30.00s never came, the run stopped at 1.00s.",
+        }, w.Messages(LogLevel.Warning));
+        Assert.Equal(15, runner.Run(maxFrames: 15));
+        w.world.app.quitRequested = true;
+        Assert.Equal(16, runner.Run());
+    }
+}

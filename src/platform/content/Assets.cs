@@ -50,17 +50,55 @@ public sealed class ContentStore : IDisposable
         return null;
     }
 
-    /// <summary>The full path of a content path, or null when it would leave <paramref name="under"/> (default: the root).</summary>
-    public string? SafePath(string relative, string? under = null)
+    /// <summary>The most a content file may hold; anything larger is refused rather than read into memory.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The full path of a content path, or null when it, or where its links lead, would leave <paramref name="under"/> (default: the root).</summary>
+    public string? SafePath(string relative, string? under = null) => Refusal(relative, under, out var full) is null ? full : null;
+
+    /// <summary>Why a content path is refused (it leaves the folder, itself or through a symbolic link), or null; <paramref name="full"/> is its full path.</summary>
+    internal string? Refusal(string relative, string? under, out string full)
     {
-        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0') || Path.IsPathRooted(relative)) return null;
-        var baseDir = under is null ? root : Path.GetFullPath(Path.Combine(root, under));
-        var full = Path.GetFullPath(Path.Combine(baseDir, relative));
-        var prefix = baseDir.EndsWith(Path.DirectorySeparatorChar) ? baseDir : baseDir + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        full = "";
+        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0') || Path.IsPathRooted(relative)) return $"is not a path inside {FolderName(under)}";
+        var baseDir = BaseDir(under);
+        full = Path.GetFullPath(Path.Combine(baseDir, relative));
+        if (!Files.IsUnder(full, baseDir) || full == baseDir) return $"leaves {FolderName(under)}";
+        return LinkRefusal(full, under);
     }
 
-    public string FullPath(string relative) => SafePath(relative) ?? throw new ContentException($"content path '{relative}' leaves the content folder");
+    private string BaseDir(string? under) => under is null ? root : Path.GetFullPath(Path.Combine(root, under));
+    private static string FolderName(string? under) => under is null ? "the content folder" : $"the {under} folder";
+
+    /// <summary>Why a full path inside the folder really lies elsewhere (a symbolic link on the way, the file's own or a folder's), or null.</summary>
+    private string? LinkRefusal(string full, string? under)
+    {
+        var realRoot = Files.RealPath(root);
+        var realBase = Files.RealPath(BaseDir(under));
+        var real = Files.RealPath(full);
+        if (realRoot is null || realBase is null || real is null) return "runs into a loop of symbolic links";
+        if (!Files.IsUnder(realBase, realRoot) || !Files.IsUnder(real, realBase)) return $"leads through a symbolic link to {real}, outside {FolderName(under)}";
+        return null;
+    }
+
+    /// <summary>Throws unless the file is a regular file within the size limit (a missing one passes): a pipe would block the read, a device never end.</summary>
+    private void CheckReadable(string full)
+    {
+        var kind = Files.KindOf(full, out long size);
+        if (kind is FileKind.Missing || (kind is FileKind.Regular && size <= MaxFileBytes)) return;
+        var why = kind == FileKind.Regular ? $"holds {size} bytes, more than the {MaxFileBytes / (1024 * 1024)} MiB a content file may" : Files.Describe(kind);
+        throw new ContentException($"content path '{Rel(full)}' {why}");
+    }
+
+    /// <summary>The full path of a content path that stays inside the content folder; throws for one that leaves it
+    /// or names a pipe, device, folder or oversized file.</summary>
+    public string FullPath(string relative)
+    {
+        if (Refusal(relative, null, out var full) is string why) throw new ContentException($"content path '{relative}' {why}");
+        CheckReadable(full);
+        return full;
+    }
+
     public string ScenePath(string sceneName) => FullPath($"scenes/{sceneName}.json");
 
     /// <summary>Loads an asset by content path, trying the extensions the type can come from. Throws ContentException.</summary>
@@ -72,7 +110,7 @@ public sealed class ContentStore : IDisposable
         return LoadFile(full, type);
     }
 
-    /// <summary>Like Load, but confined to a sub-folder; returns null when missing or outside it.</summary>
+    /// <summary>Like Load, but confined to a sub-folder; returns null when missing, throws when refused.</summary>
     public EngineObject? TryLoadUnder(string folder, string path, Type type)
     {
         var full = Find(path, type, folder);
@@ -80,13 +118,23 @@ public sealed class ContentStore : IDisposable
         return LoadFile(full, type);
     }
 
+    /// <summary>The file a content path names (as given, or with an extension the type comes from), or null when there is none.
+    /// Throws when the path, or the file found, is refused.</summary>
     private string? Find(string path, Type type, string? under)
     {
-        var direct = SafePath(path, under);
-        if (direct is null) return null;
-        if (File.Exists(direct) && Path.HasExtension(direct)) return direct;
-        foreach (var ext in ExtensionsFor(type))
-            if (File.Exists(direct + ext)) return direct + ext;
+        if (Refusal(path, under, out var direct) is string refused) throw new ContentException($"content path '{path}' {refused}");
+        var candidates = new List<string>();
+        if (Path.HasExtension(direct)) candidates.Add(direct);
+        foreach (var ext in ExtensionsFor(type)) candidates.Add(direct + ext);
+        foreach (var full in candidates)
+        {
+            bool folder = full != direct && Directory.Exists(full);
+            if (!File.Exists(full) && !folder) continue;
+            // the name with its extension may be a link of its own
+            if (LinkRefusal(full, under) is string why) throw new ContentException($"content path '{Rel(full)}' {why}");
+            CheckReadable(full);
+            return full;
+        }
         return null;
     }
 
@@ -156,9 +204,9 @@ public static class Resources
     public static EngineObject? Load(string path, Type type)
     {
         var store = World.Current.content;
-        if (store.SafePath(path, "resources") is null)
+        if (store.Refusal(path, "resources", out _) is string why)
         {
-            Log.Warning($"Resources: refused path '{path}': it leaves the resources folder.");
+            Log.Warning($"Resources: refused path '{path}': it {why}.");
             return null;
         }
         try { return store.TryLoadUnder("resources", path, type); }

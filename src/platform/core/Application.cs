@@ -7,14 +7,25 @@ public interface IUrlOpener { void Open(Uri uri); }
 /// <summary>Opens a URL with the desktop's handler, passing it as one argument (never through a shell).</summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
+    private readonly string? program;
+
+    /// <param name="program">the opener to run instead of the desktop's own (tests)</param>
+    public DesktopUrlOpener(string? program = null) { this.program = program; }
+
     public void Open(Uri uri)
     {
         var psi = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
-        if (OperatingSystem.IsWindows()) { psi.FileName = "rundll32"; psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
+        if (program is not null) psi.FileName = program;
+        else if (OperatingSystem.IsWindows()) { psi.FileName = "rundll32"; psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
         else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
         else psi.FileName = "xdg-open";
         psi.ArgumentList.Add(uri.AbsoluteUri);
-        try { System.Diagnostics.Process.Start(psi)?.Dispose(); }
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p is null) { Log.Warning($"Could not open URL {uri.AbsoluteUri}: {psi.FileName} did not start"); return; }
+            Log.Info($"Opening URL: {uri.AbsoluteUri} (with {psi.FileName})");
+        }
         catch (Exception e) { Log.Warning($"Could not open URL {uri.AbsoluteUri}: {e.Message}"); }
     }
 }
@@ -57,8 +68,34 @@ public static class App
             Log.Warning($"Refused to open URL '{url}': only http, https and mailto links are opened.");
             return false;
         }
+        if (uri.Scheme == Uri.UriSchemeMailto) uri = WithoutAttachments(uri);
         S.urlOpener.Open(uri);
         return true;
+    }
+
+    /// <summary>A mailto link without its attach/attachment parameters: some mail programs attach the named
+    /// file unasked, so a link could send the player's files away.</summary>
+    internal static Uri WithoutAttachments(Uri uri)
+    {
+        var s = uri.OriginalString.Trim();
+        int q = s.IndexOf('?');
+        if (q < 0) return uri;
+        int hash = s.IndexOf('#', q);
+        var query = hash < 0 ? s[(q + 1)..] : s[(q + 1)..hash];
+        var kept = new List<string>();
+        var dropped = new List<string>();
+        foreach (var part in query.Split('&'))
+        {
+            var name = part.Split('=', 2)[0];
+            // compare the name as the mail program will read it: %61ttach is attach
+            var plain = Uri.UnescapeDataString(name).Trim();
+            if (plain.Equals("attach", StringComparison.OrdinalIgnoreCase) || plain.Equals("attachment", StringComparison.OrdinalIgnoreCase)) dropped.Add(name);
+            else if (part.Length > 0) kept.Add(part);
+        }
+        if (dropped.Count == 0) return uri;
+        var cleaned = s[..q] + (kept.Count > 0 ? "?" + string.Join('&', kept) : "") + (hash < 0 ? "" : s[hash..]);
+        Log.Warning($"URL {s}: dropped its {string.Join(", ", dropped)} parameter{(dropped.Count > 1 ? "s" : "")}: links do not attach files.");
+        return new Uri(cleaned);
     }
 }
 

@@ -54,7 +54,7 @@ public sealed class FrameRunner
             if (maxFrames is int n && frames >= n) break;
         }
         foreach (var (file, at) in shots)
-            world.log.Write(LogLevel.Warning, $"Screenshot {file} not written: the run ended at {world.time.realtimeSinceStartup:0.00}s, before its time {at:0.##}s.", null, world.time);
+            world.log.Write(LogLevel.Warning, $"Screenshot {file} not written: its time {at:0.00}s never came, the run stopped at {world.time.realtimeSinceStartup:0.00}s.", null, world.time);
         shots.Clear();
         return frames;
     }

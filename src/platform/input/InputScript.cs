@@ -8,6 +8,17 @@ public sealed class InputScript
 {
     public sealed record Event(float time, int line, string[] words);
 
+    /// <summary>Bounds past which a time or a position is a typo, not a plan: about eleven days, a million pixels.</summary>
+    public const float MaxTime = 1e6f, MaxCoordinate = 1e6f;
+    /// <summary>Touch ids are finger numbers; no screen tracks this many.</summary>
+    public const int MaxTouchId = 99;
+
+    // the declared key names, exactly: Enum.TryParse would take "5" or "A,B" too
+    private static readonly Dictionary<string, Key> keyNames =
+        Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+
+    /// <summary>Where the script came from, as its errors and warnings name it.</summary>
+    public string source { get; private set; } = "input script";
     private readonly List<Event> events = new();
     private int next;
     private readonly List<Key> releaseNextFrame = new();
@@ -19,7 +30,7 @@ public sealed class InputScript
     /// <summary>Parses a script; a line that cannot be read throws with its line number.</summary>
     public static InputScript Parse(string text, string source = "input script")
     {
-        var s = new InputScript();
+        var s = new InputScript { source = source };
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -28,8 +39,8 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
-            if (!float.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
-                throw new FormatException($"{source}:{i + 1}: expected a time in seconds, got '{words[0]}'");
+            if (!float.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t) || t < 0 || t > MaxTime)
+                throw new FormatException($"{source}:{i + 1}: expected a time in seconds from 0 to {MaxTime:0}, got '{words[0]}'");
             var ev = new Event(t, i + 1, words[1..]);
             Validate(ev, source);
             s.events.Add(ev);
@@ -48,28 +59,29 @@ public sealed class InputScript
             case "quit": if (w.Length != 1) Fail("'quit' takes nothing"); break;
             case "key":
                 if (w.Length != 3 || w[1] is not ("down" or "up" or "press")) Fail("expected 'key down|up|press NAME'");
-                if (!Enum.TryParse<Key>(w[2], false, out _)) Fail($"unknown key '{w[2]}'");
+                if (!keyNames.ContainsKey(w[2])) Fail($"unknown key '{w[2]}' (key names are like W, Space, LeftShift, Alpha1, F3)");
                 break;
             case "mouse":
                 if (w.Length < 2) Fail("expected a mouse event");
                 switch (w[1])
                 {
-                    case "move" or "to": if (w.Length != 4 || !Num(w[2]) || !Num(w[3])) Fail($"expected 'mouse {w[1]} X Y'"); break;
+                    case "move" or "to": if (w.Length != 4 || !Num(w[2]) || !Num(w[3])) Fail($"expected 'mouse {w[1]} X Y' in pixels within ±{MaxCoordinate:0}"); break;
                     case "click" or "down" or "up": if (w.Length != 3 || Button(w[2]) < 0) Fail("expected a button: left, right or middle"); break;
-                    case "scroll": if (w.Length != 3 || !Num(w[2])) Fail("expected 'mouse scroll AMOUNT'"); break;
+                    case "scroll": if (w.Length != 3 || !Num(w[2])) Fail($"expected 'mouse scroll AMOUNT' within ±{MaxCoordinate:0}"); break;
                     default: Fail($"unknown mouse event '{w[1]}'"); break;
                 }
                 break;
             case "click": if (w.Length < 2) Fail("expected 'click OBJECT NAME'"); break;
             case "touch":
-                if (w.Length != 5 || w[1] is not ("down" or "move" or "up") || !int.TryParse(w[2], out _) || !Num(w[3]) || !Num(w[4]))
-                    Fail("expected 'touch down|move|up ID X Y'");
+                if (w.Length != 5 || w[1] is not ("down" or "move" or "up") || TouchId(w[2]) < 0 || !Num(w[3]) || !Num(w[4]))
+                    Fail($"expected 'touch down|move|up ID X Y', ID from 0 to {MaxTouchId}, X and Y in pixels within ±{MaxCoordinate:0}");
                 break;
             default: Fail($"unknown event '{w[0]}'"); break;
         }
     }
 
-    private static bool Num(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+    private static bool Num(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && MathF.Abs(v) <= MaxCoordinate;
+    private static int TouchId(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id <= MaxTouchId ? id : -1;
     private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
     internal static int Button(string s) => s switch { "left" => 0, "right" => 1, "middle" => 2, _ => -1 };
 
@@ -84,12 +96,13 @@ public sealed class InputScript
 
         while (next < events.Count && events[next].time <= now)
         {
-            var w = events[next++].words;
+            var ev = events[next++];
+            var w = ev.words;
             switch (w[0])
             {
                 case "quit": world.app.quitRequested = true; Log.Info("Input script: quit"); break;
                 case "key":
-                    var key = Enum.Parse<Key>(w[2]);
+                    var key = keyNames[w[2]];
                     if (w[1] == "down" || w[1] == "press") dev.keys.Add(key); else dev.keys.Remove(key);
                     if (w[1] == "press") releaseNextFrame.Add(key);
                     break;
@@ -110,13 +123,13 @@ public sealed class InputScript
                 case "click":
                     string target = string.Join(' ', w[1..]);
                     var pos = world.ui.ScreenCentreOf(target);
-                    if (pos is null) { Log.Warning($"Input script: no active UI object named '{target}' to click"); break; }
+                    if (pos is null) { Log.Warning($"Input script {source}:{ev.line}: no active UI object named '{target}' to click"); break; }
                     dev.mousePosition = pos;
                     dev.mouseButtons[0] = true; releaseButtonsNextFrame.Add(0);
                     Log.Info($"Input script: click {target}");
                     break;
                 case "touch":
-                    int id = int.Parse(w[2], CultureInfo.InvariantCulture);
+                    int id = TouchId(w[2]);
                     var p = new Vector2(F(w[3]), F(w[4]));
                     if (w[1] == "up") dev.touches.Remove(id); else dev.touches[id] = p;
                     break;

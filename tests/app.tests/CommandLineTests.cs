@@ -1,0 +1,121 @@
+using Engine;
+using TestSupport;
+
+namespace App.Tests;
+
+/// <summary>A folder holding a script, a pipe and a sub-folder, for options that name files.</summary>
+public sealed class CommandLineFiles
+{
+    public readonly string dir, script, fifo;
+
+    public CommandLineFiles()
+    {
+        dir = FileFixtures.TempDir("cmdline");
+        script = Path.Combine(dir, "run.input");
+        File.WriteAllText(script, "1 quit\n");
+        fifo = FileFixtures.Fifo(Path.Combine(dir, "pipe"));
+        FileFixtures.Sparse(Path.Combine(dir, "huge.input"), Options.MaxInputScriptBytes + 1);
+    }
+
+    public string[] Expand(string[] args) => args.Select(a => a.Replace("{dir}", dir).Replace("{fifo}", fifo)).ToArray();
+}
+
+public class OptionsTests : IClassFixture<CommandLineFiles>
+{
+    private readonly CommandLineFiles files;
+    public OptionsTests(CommandLineFiles files) { this.files = files; }
+
+    [Theory]
+    [InlineData("--input: the value is empty", "--input", "")]
+    [InlineData("--input: '{dir}' is a folder", "--input", "{dir}")]
+    [InlineData("--input: no file '{dir}/missing.input'", "--input", "{dir}/missing.input")]
+    [InlineData("--input: '{fifo}' is a pipe", "--input", "{fifo}")]
+    [InlineData("--input: '{dir}/huge.input' holds 16777217 bytes", "--input", "{dir}/huge.input")]
+    [InlineData("--bench: '0' is not a whole number from 1 to 1000000", "--bench", "0")]
+    [InlineData("--bench: '1000001'", "--bench", "1000001")]
+    [InlineData("--bench: '5000000000'", "--bench", "5000000000")]
+    [InlineData("--bench: '-3'", "--bench", "-3")]
+    [InlineData("--seconds: '1e39' is not a number of seconds", "--seconds", "1e39")]
+    [InlineData("--seconds: 'Infinity'", "--seconds", "Infinity")]
+    [InlineData("--seconds: 'NaN'", "--seconds", "NaN")]
+    [InlineData("--seconds: '1000001'", "--seconds", "1000001")]
+    [InlineData("--seconds: '0'", "--seconds", "0")]
+    [InlineData("--seconds: '-1'", "--seconds", "-1")]
+    [InlineData("--frames: '-1' is not a whole number from 1 to 60000000", "--frames", "-1")]
+    [InlineData("--frames: '0'", "--frames", "0")]
+    [InlineData("--frames: '60000001'", "--frames", "60000001")]
+    [InlineData("--size width: '0'", "--size", "0x0")]
+    [InlineData("--size width: '-640'", "--size", "-640x480")]
+    [InlineData("--size height: '-480'", "--size", "640x-480")]
+    [InlineData("--size width: '100000' is not a whole number from 1 to 16384", "--size", "100000x100000")]
+    [InlineData("--size: '640x480x2' is not WxH", "--size", "640x480x2")]
+    [InlineData("--size height: ''", "--size", "640x")]
+    [InlineData("--screenshot a.png: 'Infinity'", "--screenshot", "a.png@Infinity")]
+    [InlineData("--screenshot a.png: 'NaN'", "--screenshot", "a.png@NaN")]
+    [InlineData("--screenshot a.png: '-1'", "--screenshot", "a.png@-1")]
+    [InlineData("--screenshot: 'a.jpg' is not a .png file", "--screenshot", "a.jpg@1")]
+    [InlineData("--screenshot: 'shots/' is not a .png file", "--screenshot", "shots/@1")]
+    [InlineData("--screenshot: '@1' is not FILE@SECONDS", "--screenshot", "@1")]
+    [InlineData("--screenshot late.png@6: that time never comes, --seconds 5 ends the run first", "--seconds", "5", "--screenshot", "late.png@6")]
+    [InlineData("--screenshot late.png@6: that time never comes, --seconds 5 ends the run first", "--screenshot", "late.png@6", "--seconds", "5")]
+    [InlineData("--log: '{dir}' is a folder", "--log", "{dir}")]
+    [InlineData("--log: '{fifo}' is a pipe", "--log", "{fifo}")]
+    [InlineData("--prefs: the value is empty", "--prefs", " ")]
+    [InlineData("--seconds needs a value", "--seconds")]
+    public void BadValuesAreRefusedNamingTheOption(string message, params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Options.Parse(files.Expand(args)));
+        Assert.StartsWith(files.Expand(new[] { message })[0], e.Message);
+    }
+
+    [Fact]
+    public void ValuesAtTheBoundsAreTaken()
+    {
+        var o = Options.Parse(files.Expand(new[] { "--seconds", "5", "--screenshot", "last.PNG@5", "--screenshot", "first.png@0", "--frames", "60000000",
+            "--size", "16384x16384", "--input", "{dir}/run.input", "--bench" }));
+        Assert.Equal(5f, o.seconds);
+        Assert.Equal(new[] { ("last.PNG", 5f), ("first.png", 0f) }, o.screenshots);
+        Assert.Equal((16384, 16384), (o.width, o.height));
+        Assert.Equal(600, o.bench);
+        Assert.Equal(1_000_000, Options.Parse(new[] { "--bench", "1000000" }).bench);
+        Assert.Equal(1e6f, Options.Parse(new[] { "--seconds", "1e6" }).seconds);
+    }
+}
+
+public class StartUpTests : IClassFixture<CommandLineFiles>
+{
+    private readonly CommandLineFiles files;
+    public StartUpTests(CommandLineFiles files) { this.files = files; }
+
+    [Theory]
+    [InlineData(false, null, null, true)]
+    [InlineData(false, "", "", true)]
+    [InlineData(false, ":99", null, false)]
+    [InlineData(false, null, "wayland-0", false)]
+    [InlineData(true, null, null, false)]
+    public void AWindowWithoutADisplayIsRefused(bool headless, string? display, string? wayland, bool refused)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var why = Runner.DisplayProblem(headless, name => env.GetValueOrDefault(name));
+        Assert.Equal(refused && OperatingSystem.IsLinux() ? "no display: run under xvfb-run, or use --headless" : null, why);
+    }
+
+    [Theory]
+    [InlineData("{dir}", "is a folder")]
+    [InlineData("{fifo}", "is a pipe")]
+    [InlineData("/proc/tavo-prefs.json", "cannot be written")]
+    public void ABadPrefsPlaceStopsTheStartWithExitCode2(string prefs, string why)
+    {
+        var content = ContentStore.Locate() ?? throw new InvalidOperationException("content folder not found");
+        var o = Options.Parse(files.Expand(new[] { "--headless", "--frames", "1", "--content", content, "--prefs", prefs }));
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = new Runner(o).Run(); }
+        finally { Console.SetError(old); }
+        Assert.Equal(2, code);
+        Assert.StartsWith($"error: --prefs {o.prefsFile}: ", err.ToString());
+        Assert.Contains(why, err.ToString());
+    }
+}

@@ -1,0 +1,32 @@
+using System.Runtime.InteropServices;
+
+namespace TestSupport;
+
+/// <summary>Throw-away folders and the odd things a disk can hold: pipes, links, sparse files.</summary>
+public static class FileFixtures
+{
+    public static string TempDir(string prefix = "fixture")
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>Makes a named pipe: opening it to read blocks until someone writes.</summary>
+    public static string Fifo(string path)
+    {
+        if (MkFifo(path, 0x1A4 /* 0644 */) != 0) throw new IOException($"mkfifo {path} failed: errno {Marshal.GetLastPInvokeError()}");
+        return path;
+    }
+
+    /// <summary>A file of <paramref name="bytes"/> bytes that takes no room on disk.</summary>
+    public static string Sparse(string path, long bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create);
+        fs.SetLength(bytes);
+        return path;
+    }
+}
