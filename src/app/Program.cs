@@ -58,6 +58,8 @@ public sealed class Runner
         world.inputScript = script;
 
         IBackend backend = o.headless ? new HeadlessBackend() : CreateWindowBackend();
+        // a fixed frame time and no device: let the frames wait for background reads too, so a run repeats exactly
+        world.scenes.waitForReads = o.headless;
         var options = new BackendOptions { width = o.width, height = o.height, title = "Tavo & Nela", fullScreen = o.fullScreen };
         world.screen.fullScreen = o.fullScreen;
         if (backend.HasWindow) world.app.urlOpener = new DesktopUrlOpener();
