@@ -279,6 +279,7 @@ public class UIDrawTests
             var s = ui.ScreenItems; var w = ui.WorldItems;
             for (int i = 0; i < s.Count; i++) s[i].Populate(mesh, null);
             for (int i = 0; i < w.Count; i++) w[i].Populate(mesh, cam);
+            _ = text.preferredWidth + text.preferredHeight; // layout scripts read these every frame
         }
         for (int i = 0; i < 5; i++) { hw.Step(); Pass(); }
         Assert.True(ui.IsPointerOverUI);
