@@ -23,9 +23,11 @@ internal sealed class GpuTexture : IDisposable
         texture = default;
     }
 
-    /// <summary>The GL texture of an engine texture, uploaded again when its version changed; 0 when it has no pixels.</summary>
+    /// <summary>The GL texture of an engine texture, uploaded again when its version changed; 0 when it has no pixels.
+    /// It clamps when asked or when the texture says so.</summary>
     public static unsafe uint Get(Engine.Texture2D? t, bool clamp = false)
     {
+        clamp |= t?.wrap == TextureWrapMode.Clamp;
         if (t is null || t.width <= 0 || t.height <= 0 || t.pixels.Length < t.width * t.height * 4) return 0;
         var g = t.gpuHandle as GpuTexture;
         if (g is null) { g = new GpuTexture(); t.gpuHandle = g; }

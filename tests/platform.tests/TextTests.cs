@@ -216,6 +216,55 @@ public class TextTests
         finally { TextRaster.CacheCapacity = old; }
     }
 
+    private sealed class GpuCopy : IDisposable { public int disposed; public void Dispose() => disposed++; }
+
+    [Fact]
+    public void EachWorldKeepsItsOwnBitmapsAndFont()
+    {
+        var s = new TextSettings(width: 300, height: 100); // no font: each world's default
+        var white = new Color32(255, 255, 255, 255);
+        TextBitmap a; Font fontA;
+        using (var hw = new HeadlessWorld())
+        {
+            a = TextRaster.Get("Hello", s, 1f, white)!;
+            fontA = Font.Default;
+            Assert.Same(a, TextRaster.Get("Hello", s, 1f, white));
+            Assert.Equal(1, hw.world.ui.rasters.Count);
+        }
+        Assert.True(fontA.disposed);
+        using (var hw = new HeadlessWorld())
+        {
+            Assert.Equal(0, TextRaster.CachedCount);
+            var b = TextRaster.Get("Hello", s, 1f, white)!;
+            Assert.NotSame(a, b);
+            Assert.False(Font.Default.disposed);
+            Assert.Contains(b.pixels, p => p != 0);
+        }
+        Assert.NotSame(a, TextRaster.Get("Hello", s, 1f, white)); // without a world: the shared cache
+    }
+
+    [Fact]
+    public void DroppedBitmapsLoseTheirGpuCopyOnTheWorldsNextFrame()
+    {
+        int old = TextRaster.CacheCapacity;
+        try
+        {
+            using var hw = new HeadlessWorld();
+            TextRaster.CacheCapacity = 1;
+            var s = new TextSettings(width: 300, height: 100);
+            var white = new Color32(255, 255, 255, 255);
+            var gpu = new GpuCopy();
+            TextRaster.Get("one", s, 1f, white)!.texture.gpuHandle = gpu;
+            TextRaster.Get("two", s, 1f, white);   // drops "one": it may still be queued for this frame
+            TextRaster.Get("three", s, 1f, white);
+            Assert.Equal(0, gpu.disposed);
+            hw.Step();
+            TextRaster.Get("four", s, 1f, white);
+            Assert.Equal(1, gpu.disposed);
+        }
+        finally { TextRaster.CacheCapacity = old; }
+    }
+
     [Fact]
     public void TextComponentCachesItsLayoutUntilAFieldOrTheRectChanges()
     {

@@ -19,8 +19,8 @@ public class Transform : Component
     public Transform root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); OnScaleOrRotationChanged(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); OnScaleOrRotationChanged(); } }
 
     /// <summary>Euler angles in degrees, applied z, then x, then y (yaw last).</summary>
     public Vector3 localEulerAngles
@@ -108,7 +108,19 @@ public class Transform : Component
         }
     }
 
-    protected virtual void OnParentChanged() { }
+    // a new parent can change every box below: their parent box, and which canvas is the root
+    protected virtual void OnParentChanged() => InvalidateLayoutTree();
+    /// <summary>UI boxes lay out with their scale and z rotation; 3D transforms need nothing beyond the world matrix.</summary>
+    private protected virtual void OnScaleOrRotationChanged() { }
+    private protected virtual void MarkLayoutStale() { }
+
+    /// <summary>Marks every UI box in this subtree, through plain transforms too: for changes that can change which
+    /// canvas is the root (a parent, a canvas added or removed).</summary>
+    internal void InvalidateLayoutTree()
+    {
+        MarkLayoutStale();
+        foreach (var c in children) c.InvalidateLayoutTree();
+    }
 
     public Transform? Find(string path)
     {
@@ -140,5 +152,7 @@ public class Transform : Component
         foreach (var c in old.children) { children.Add(c); c._parent = this; }
         old.children.Clear();
         _dirty = true;
+        // a child box now has a rect parent to lay out in
+        foreach (var c in children) c.OnParentChanged();
     }
 }

@@ -22,7 +22,7 @@ public sealed class Font : Asset, IDisposable
 
     private readonly object variantLock = new();
     private Font?[]? variants; // bold, italic, bold italic; null entries are synthesized
-    private bool disposed;
+    internal volatile bool disposed;
 
     private Font(string path)
     {
@@ -89,25 +89,16 @@ public sealed class Font : Asset, IDisposable
         }
     }
 
-    private sealed class DefaultSlot { public ContentStore? store; public Font font = null!; }
-    private static DefaultSlot? worldDefault;
     private static Font? looseDefault;
     private static readonly object defaultLock = new();
 
-    /// <summary>The bundled UI font, through the running world's content; by path when no world runs.</summary>
+    /// <summary>The bundled UI font, through the running world's content (each world keeps its own, and its content
+    /// disposes it); by path, shared and never disposed here, when no world runs.</summary>
     public static Font Default
     {
         get
         {
-            if (World.HasCurrent)
-            {
-                var store = World.Current.content;
-                var slot = worldDefault;
-                if (slot is not null && slot.store == store && !slot.font.disposed) return slot.font;
-                var f = store.Load<Font>(DefaultPath);
-                worldDefault = new DefaultSlot { store = store, font = f };
-                return f;
-            }
+            if (World.HasCurrent) return World.Current.ui.DefaultFont;
             lock (defaultLock)
             {
                 if (looseDefault is { disposed: false }) return looseDefault;

@@ -25,28 +25,30 @@ public sealed class TextBitmap
     public Rect PlaceIn(Rect box) => new(box.x + offset.X, box.y + offset.Y, size.X, size.Y);
 }
 
-/// <summary>Renders text layouts to bitmaps with Skia, and keeps the recent ones.</summary>
-public static class TextRaster
+/// <summary>The recent text bitmaps of one world (or of code that runs without one), least recently used dropped first.
+/// Locked, so a loading thread may ask too; the world's frames decide when a dropped bitmap's GPU copy can go.</summary>
+public sealed class TextRasterCache
 {
-    private const int MaxSide = 4096;
-    public static int CacheCapacity = 256;
-    public static long CacheByteBudget = 64L << 20;
-
     private readonly record struct Key(string text, TextSettings settings, float scale, Color32 rgb);
 
-    private static readonly object sync = new();
-    private static readonly Dictionary<Key, LinkedListNode<(Key key, TextBitmap? bitmap)>> map = new();
-    private static readonly LinkedList<(Key key, TextBitmap? bitmap)> order = new();
-    private static long bytes;
-    // evicted textures may still be queued for drawing this frame; their GPU copies go next frame
-    private static readonly List<Texture2D> retired = new();
-    private static int retiredFrame = -1;
+    private readonly World? world;
+    private readonly object sync = new();
+    private readonly Dictionary<Key, LinkedListNode<(Key key, TextBitmap? bitmap)>> map = new();
+    private readonly LinkedList<(Key key, TextBitmap? bitmap)> order = new();
+    private long bytes;
+    // dropped textures may still be queued for drawing this frame; their GPU copies go next frame
+    private readonly List<Texture2D> retired = new();
+    private int retiredFrame = -1;
 
-    public static int CachedCount { get { lock (sync) return map.Count; } }
+    /// <summary>A cache whose dropped bitmaps wait for the next frame of <paramref name="world"/>; without a world
+    /// nothing draws them, so they go at once.</summary>
+    public TextRasterCache(World? world) { this.world = world; }
+
+    public int Count { get { lock (sync) return map.Count; } }
 
     /// <summary>The bitmap of a text, from the cache when the same text, settings, scale and colour were drawn lately.
     /// Null when nothing is visible.</summary>
-    public static TextBitmap? Get(string text, TextSettings settings, float scale, Color32 rgb, TextLayoutResult? layout = null)
+    public TextBitmap? Get(string text, TextSettings settings, float scale, Color32 rgb, TextLayoutResult? layout = null)
     {
         rgb.a = 255;
         var key = new Key(text, settings, scale, rgb);
@@ -59,40 +61,68 @@ public static class TextRaster
                 return node.Value.bitmap;
             }
         }
-        var bmp = Render(layout ?? TextLayout.Layout(text, settings), scale, rgb);
+        var bmp = TextRaster.Render(layout ?? TextLayout.Layout(text, settings), scale, rgb);
         lock (sync)
         {
             if (map.TryGetValue(key, out var again)) return again.Value.bitmap;
             map[key] = order.AddFirst((key, bmp));
             bytes += bmp?.pixels.Length ?? 0;
-            while (order.Count > 1 && (order.Count > CacheCapacity || bytes > CacheByteBudget))
+            while (order.Count > 1 && (order.Count > TextRaster.CacheCapacity || bytes > TextRaster.CacheByteBudget))
             {
                 var last = order.Last!;
                 order.RemoveLast();
                 map.Remove(last.Value.key);
-                if (last.Value.bitmap is { } b) { bytes -= b.pixels.Length; retired.Add(b.texture); }
+                if (last.Value.bitmap is { } b) { bytes -= b.pixels.Length; Retire(b.texture); }
             }
         }
         return bmp;
     }
 
-    public static void ClearCache()
+    public void Clear()
     {
         lock (sync)
         {
-            foreach (var (_, b) in order) if (b is not null) retired.Add(b.texture);
+            foreach (var (_, b) in order) if (b is not null) Retire(b.texture);
             map.Clear(); order.Clear(); bytes = 0;
         }
     }
 
-    private static void ReleaseRetired()
+    private void Retire(Texture2D t)
     {
-        int frame = World.HasCurrent ? World.Current.time.frameCount : -2;
+        if (world is null) t.Dispose();
+        else retired.Add(t);
+    }
+
+    private void ReleaseRetired()
+    {
+        int frame = world?.time.frameCount ?? -2;
         if (frame == retiredFrame || retired.Count == 0) { retiredFrame = frame; return; }
         retiredFrame = frame;
         foreach (var t in retired) t.Dispose();
         retired.Clear();
     }
+}
+
+/// <summary>Renders text layouts to bitmaps with Skia. The cached ones belong to the running world (each world keeps
+/// its own, so worlds on different threads share nothing); without a world, to one locked cache.</summary>
+public static class TextRaster
+{
+    private const int MaxSide = 4096;
+    public static int CacheCapacity = 256;
+    public static long CacheByteBudget = 64L << 20;
+
+    private static readonly TextRasterCache loose = new(null);
+
+    /// <summary>The cache of the running world, or the one for code without a world.</summary>
+    public static TextRasterCache Cache => World.HasCurrent ? World.Current.ui.rasters : loose;
+
+    public static int CachedCount => Cache.Count;
+
+    /// <summary>The bitmap of a text, from the running world's cache. Null when nothing is visible.</summary>
+    public static TextBitmap? Get(string text, TextSettings settings, float scale, Color32 rgb, TextLayoutResult? layout = null) =>
+        Cache.Get(text, settings, scale, rgb, layout);
+
+    public static void ClearCache() => Cache.Clear();
 
     /// <summary>Draws a layout at <paramref name="scale"/> pixels per canvas unit: glyph coverage in the base colour,
     /// rich-text runs in their own colour and alpha. Null when there are no glyphs.</summary>
@@ -153,7 +183,7 @@ public static class TextRaster
             var src = bitmap.GetPixels();
             for (int row = 0; row < h; row++) Marshal.Copy(src + row * bitmap.RowBytes, px, row * w * 4, w * 4);
             Unpremultiply(px);
-            var tex = new Texture2D { width = w, height = h, pixels = px, name = "text" };
+            var tex = new Texture2D { width = w, height = h, pixels = px, name = "text", wrap = TextureWrapMode.Clamp };
             return new TextBitmap(tex, new Vector2(x0 / scale, y0 / scale), scale);
         }
         finally

@@ -17,19 +17,44 @@ public sealed class Canvas : Behaviour
 
     public bool isRootCanvas => !Attached || transform.parent is null || transform.parent.gameObject.GetComponentInParent<Canvas>(true) is null;
 
-    internal override void OnAttached() => gameObject.MakeRect();
+    // the scale and box worked out for these settings and this screen; the stamp tells boxes below that they changed
+    private RenderMode keyMode;
+    private Vector2 keyResolution;
+    private float keyMatch;
+    private int keyWidth = -1, keyHeight = -1;
+    private float _scaleFactor = 1f;
+    private Rect screenRect;
+    private int stamp;
 
-    public float scaleFactor
+    // boxes below laid out under this canvas, or under a root canvas below that is root no longer (or again)
+    internal override void OnAttached() => gameObject.MakeRect().InvalidateLayoutTree();
+    internal override void OnEngineDestroy() { if (Attached) transform.InvalidateLayoutTree(); }
+
+    protected internal override void OnEnable() => World.Current.ui.AddCanvas(this);
+    protected internal override void OnDisable() { if (World.HasCurrent) World.Current.ui.RemoveCanvas(this); }
+
+    /// <summary>Changes whenever the scale or the screen box changes; boxes laid out under this canvas compare it.</summary>
+    internal int LayoutStamp { get { Refresh(); return stamp; } }
+
+    private void Refresh()
     {
-        get
+        // the screen this world draws to; without a world the last one stays (or the reference size, at first)
+        int w = keyWidth, h = keyHeight;
+        if (World.HasCurrent) { var s = World.Current.screen; w = s.width; h = s.height; }
+        else if (w < 0) { w = (int)referenceResolution.X; h = (int)referenceResolution.Y; }
+        if (keyMode == renderMode && keyResolution == referenceResolution && keyMatch == matchWidthOrHeight && keyWidth == w && keyHeight == h) return;
+        keyMode = renderMode; keyResolution = referenceResolution; keyMatch = matchWidthOrHeight; keyWidth = w; keyHeight = h;
+        stamp++;
+        if (renderMode == RenderMode.WorldSpace || referenceResolution.X <= 0 || referenceResolution.Y <= 0) _scaleFactor = 1f;
+        else
         {
-            if (renderMode == RenderMode.WorldSpace) return 1f;
-            var w = World.Current.screen;
-            if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
-            float lw = MathF.Log2(w.width / referenceResolution.X), lh = MathF.Log2(w.height / referenceResolution.Y);
-            return MathF.Pow(2, lw + (lh - lw) * MathUtil.Clamp01(matchWidthOrHeight));
+            float lw = MathF.Log2(w / referenceResolution.X), lh = MathF.Log2(h / referenceResolution.Y);
+            _scaleFactor = MathF.Pow(2, lw + (lh - lw) * MathUtil.Clamp01(matchWidthOrHeight));
         }
+        screenRect = new Rect(0, 0, w / _scaleFactor, h / _scaleFactor);
     }
+
+    public float scaleFactor { get { Refresh(); return _scaleFactor; } }
 
     /// <summary>The canvas box in canvas units (origin top-left).</summary>
     public Rect CanvasRect()
@@ -37,10 +62,11 @@ public sealed class Canvas : Behaviour
         if (renderMode == RenderMode.WorldSpace)
         {
             var rt = (RectTransform)transform;
-            return new Rect(-rt.pivot.X * rt.sizeDelta.X, -rt.pivot.Y * rt.sizeDelta.Y, rt.sizeDelta.X, rt.sizeDelta.Y);
+            var size = rt.sizeDelta; var pivot = rt.pivot;
+            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }
-        var s = World.Current.screen; float f = scaleFactor;
-        return new Rect(0, 0, s.width / f, s.height / f);
+        Refresh();
+        return screenRect;
     }
 
     public Matrix3x2 CanvasToScreen() => renderMode == RenderMode.WorldSpace ? Matrix3x2.Identity : Matrix3x2.CreateScale(scaleFactor);

@@ -1,8 +1,6 @@
-using System.Numerics;
-
 namespace Engine;
 
-/// <summary>Something a canvas draws: a colour, and whether the pointer can hit it.</summary>
+/// <summary>Something a canvas draws: a colour, whether the pointer can hit it, and the triangles it makes of itself.</summary>
 public abstract class Graphic : Behaviour
 {
     public Color color = Color.white;
@@ -13,6 +11,11 @@ public abstract class Graphic : Behaviour
     internal override void OnAttached() => gameObject.MakeRect();
     public RectTransform rectTransform => (RectTransform)transform;
     public Canvas? canvas => GetComponentInParent<Canvas>(true);
+
+    /// <summary>Adds this graphic's triangles to <paramref name="mesh"/>: positions in its own space (the box is
+    /// <c>ctx.rect</c>), in <c>ctx.color</c>, bitmaps made at <c>ctx.rasterScale</c>. Effects call it again with their
+    /// own context (a shadow in its colour), so it draws only what the context says.</summary>
+    protected internal abstract void PopulateMesh(UIMesh mesh, in UIDrawContext ctx);
 
     /// <summary>Alpha after every canvas group above it.</summary>
     public float GroupAlpha()
@@ -41,58 +44,4 @@ public abstract class Graphic : Behaviour
         }
         color = color.WithAlpha(target);
     }
-}
-
-public sealed class Texture2D : Asset, IDisposable
-{
-    public int width, height;
-    /// <summary>RGBA, 8 bits a channel, rows top to bottom.</summary>
-    public byte[] pixels = Array.Empty<byte>();
-    public bool linearFilter = true;
-    /// <summary>Set by the window backend: its own handle of the uploaded copy.</summary>
-    public object? gpuHandle;
-    public int version;
-    public void Dispose() { (gpuHandle as IDisposable)?.Dispose(); gpuHandle = null; }
-}
-
-/// <summary>A picture for UI images: a texture and the part of it to show.</summary>
-public sealed class Sprite : Asset
-{
-    public Texture2D texture = null!;
-    public Rect region;
-    public static Sprite Of(Texture2D t) => new() { texture = t, region = new Rect(0, 0, t.width, t.height), name = t.name };
-}
-
-public enum ImageType { Simple, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
-
-public sealed class Image : Graphic
-{
-    public Sprite? sprite;
-    public ImageType type = ImageType.Simple;
-    public FillMethod fillMethod = FillMethod.Horizontal;
-    /// <summary>Horizontal: 0 fills from the left, 1 from the right. Radial: 0 starts at the top, then clockwise quarter steps.</summary>
-    public int fillOrigin;
-    private float _fillAmount = 1f;
-    public bool fillClockwise = true;
-    public bool preserveAspect;
-
-    public float fillAmount { get => _fillAmount; set => _fillAmount = MathUtil.Clamp01(value); }
-}
-
-/// <summary>Draws a copy of the graphic behind it, offset and in its own colour.</summary>
-public sealed class Shadow : Behaviour
-{
-    public Color effectColor = new(0, 0, 0, 0.5f);
-    public Vector2 effectDistance = new(1, 1);
-}
-
-public enum GradientDirection { Vertical, Horizontal }
-
-/// <summary>Tints the graphic from its first colour to its second across its box.</summary>
-public sealed class UIGradient : Behaviour
-{
-    public Color color1 = Color.white;
-    public Color color2 = Color.white;
-    public GradientDirection direction = GradientDirection.Vertical;
 }

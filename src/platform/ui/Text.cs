@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>UI text: shaped, wrapped and fitted into its rectangle, drawn from a cached bitmap.</summary>
@@ -75,5 +77,27 @@ public sealed class Text : Graphic
         var l = GetLayout();
         var c = Color32.From((tint ?? color).WithAlpha(1f));
         return TextRaster.Get(layoutText ?? "", layoutKey, scale, c, l);
+    }
+
+    /// <summary>One quad of the bitmap, made in the context colour's RGB; its alpha and the gradient tint the vertices.
+    /// The gradient spans the element's box, not the bitmap.</summary>
+    protected internal override void PopulateMesh(UIMesh mesh, in UIDrawContext ctx)
+    {
+        var l = GetLayout();
+        var rgb = Color32.From(ctx.color.WithAlpha(1f));
+        var bmp = (ctx.rasters ?? TextRaster.Cache).Get(layoutText ?? "", layoutKey, ctx.rasterScale, rgb, l);
+        if (bmp is null) return;
+        mesh.SetTexture(bmp.texture);
+        var place = bmp.PlaceIn(ctx.rect);
+        var box = ctx.rect;
+        var tint = new Color(1, 1, 1, ctx.color.a);
+        UIVertex At(in UIDrawContext c, float u, float v)
+        {
+            var p = new Vector2(place.x + u * place.width, place.y + v * place.height);
+            if (c.gradient is null) return new UIVertex(p, new Vector2(u, v), c.ColorAt(tint, new Vector2(u, v)));
+            var n = new Vector2((p.X - box.x) / MathF.Max(box.width, 1e-4f), (p.Y - box.y) / MathF.Max(box.height, 1e-4f));
+            return new UIVertex(p, new Vector2((p.X - place.x) / place.width, (p.Y - place.y) / place.height), c.ColorAt(tint, n));
+        }
+        mesh.AddQuad(At(ctx, 0, 0), At(ctx, 1, 0), At(ctx, 1, 1), At(ctx, 0, 1));
     }
 }

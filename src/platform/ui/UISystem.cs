@@ -2,74 +2,187 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>One graphic as the frame draws it: its box on screen and its final colour.</summary>
-public sealed class UIDrawItem
-{
-    public Graphic graphic = null!;
-    public Canvas canvas = null!;
-    /// <summary>Own space (relative to pivot) to screen pixels; for world-space canvases, to canvas units.</summary>
-    public Matrix3x2 toScreen;
-    public Rect localRect;
-    /// <summary>Colour with the state tint and every canvas group's alpha applied.</summary>
-    public Color color;
-    public UIGradient? gradient;
-    public Shadow? shadow;
-}
-
 /// <summary>The UI side of the frame: the draw list of every canvas and the pointer events on it.</summary>
+/// <remarks>The draw list is kept: it is collected again from the enabled canvases' subtrees only when the world's
+/// structure changed (or a root canvas changed its sorting order or render mode), and each pass refreshes the kept
+/// items' matrices and colours by walking the list. Items come from a pool; a warm pass allocates nothing.</remarks>
 public sealed class UISystem
 {
     private readonly World world;
     private readonly List<UIDrawItem> screenItems = new();
     private readonly List<UIDrawItem> worldItems = new();
-    private readonly HashSet<GameObject> hovered = new();
+    private readonly List<UIDrawItem> pool = new();
+    // enabled canvases, in the order they were enabled; root canvases are picked and sorted at each rebuild
+    private readonly List<Canvas> canvases = new();
+    private readonly List<(Canvas canvas, int order, RenderMode mode)> roots = new();
+    private readonly List<Scene> sceneOrder = new();
+    private bool sceneOrderRead;
+    private int builtVersion = int.MinValue;
+    private bool canvasesChanged = true;
+
+    private readonly List<GameObject> hovered = new();
+    private readonly List<GameObject> hitChain = new();
+    private readonly List<GameObject> exiting = new();
+    private readonly List<Component> handlers = new();
     private GameObject? pressTarget;
     private readonly PointerEventData pointer = new();
-    private int builtFrame = -1;
 
-    public UISystem(World w) { world = w; }
+    /// <summary>This world's text bitmaps.</summary>
+    internal readonly TextRasterCache rasters;
+    private Font? defaultFont;
+
+    public UISystem(World w) { world = w; rasters = new TextRasterCache(w); }
+
+    /// <summary>The bundled UI font as this world's content loaded it.</summary>
+    internal Font DefaultFont
+    {
+        get
+        {
+            var f = defaultFont;
+            if (f is not null && !f.disposed) return f;
+            return defaultFont = world.content.Load<Font>(Font.DefaultPath);
+        }
+    }
 
     /// <summary>Whether the pointer is over a UI graphic that takes raycasts.</summary>
     public bool IsPointerOverUI { get; private set; }
     public GameObject? PointerTarget { get; private set; }
 
-    /// <summary>Screen-space graphics in draw order (back to front), rebuilt once per frame.</summary>
-    public IReadOnlyList<UIDrawItem> ScreenItems { get { Build(); return screenItems; } }
-    public IReadOnlyList<UIDrawItem> WorldItems { get { Build(); return worldItems; } }
+    /// <summary>Screen-space graphics in draw order (back to front), as of the last UI pass (collected again first if the
+    /// structure changed since).</summary>
+    public IReadOnlyList<UIDrawItem> ScreenItems { get { EnsureBuilt(); return screenItems; } }
+    public IReadOnlyList<UIDrawItem> WorldItems { get { EnsureBuilt(); return worldItems; } }
 
-    internal void LayoutPass() { builtFrame = -1; Build(); }
+    internal void AddCanvas(Canvas c) { if (!canvases.Contains(c)) { canvases.Add(c); canvasesChanged = true; } }
+    internal void RemoveCanvas(Canvas c) { if (canvases.Remove(c)) canvasesChanged = true; }
 
-    private void Build()
+    /// <summary>After the late updates: the draw list as the frame will draw it.</summary>
+    internal void LayoutPass() => Sync();
+
+    private void Sync()
     {
-        if (builtFrame == world.time.frameCount) return;
-        builtFrame = world.time.frameCount;
-        screenItems.Clear(); worldItems.Clear();
-        var canvases = new List<Canvas>();
-        foreach (var go in world.AllObjects(false))
-            if (go.GetComponent<Canvas>() is { enabled: true } c && c.isRootCanvas) canvases.Add(c);
-        // stable sort by sorting order keeps scene order for ties
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c);
-        foreach (var c in ordered)
-            Collect(c.gameObject, c, c.renderMode == RenderMode.WorldSpace ? worldItems : screenItems);
+        if (NeedsRebuild()) Rebuild();
+        Refresh(screenItems);
+        Refresh(worldItems);
     }
 
-    private static void Collect(GameObject go, Canvas canvas, List<UIDrawItem> into)
+    private void EnsureBuilt()
+    {
+        if (!NeedsRebuild()) return;
+        Rebuild();
+        Refresh(screenItems);
+        Refresh(worldItems);
+    }
+
+    private bool NeedsRebuild()
+    {
+        if (canvasesChanged || builtVersion != world.structureVersion) return true;
+        foreach (var (canvas, order, mode) in roots)
+            if (canvas.sortingOrder != order || canvas.renderMode != mode) return true;
+        return false;
+    }
+
+    private static void Refresh(List<UIDrawItem> items)
+    {
+        for (int i = 0; i < items.Count; i++) items[i].Refresh();
+    }
+
+    private void Rebuild()
+    {
+        builtVersion = world.structureVersion;
+        canvasesChanged = false;
+        foreach (var it in screenItems) Return(it);
+        foreach (var it in worldItems) Return(it);
+        screenItems.Clear(); worldItems.Clear();
+
+        roots.Clear();
+        sceneOrderRead = false;
+        foreach (var c in canvases)
+        {
+            if (!c.Exists() || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            // stable: by sorting order, then the order of the scene
+            var entry = (c, c.sortingOrder, c.renderMode);
+            int j = roots.Count;
+            roots.Add(entry);
+            while (j > 0 && Compare(roots[j - 1].canvas, c) > 0) { roots[j] = roots[j - 1]; j--; }
+            roots[j] = entry;
+        }
+        foreach (var (c, _, mode) in roots)
+            Collect(c.gameObject, c, mode == RenderMode.WorldSpace ? worldItems : screenItems);
+    }
+
+    private void Return(UIDrawItem it)
+    {
+        it.graphic = null!; it.canvas = null!; it.gradient = null; it.shadow = null;
+        pool.Add(it);
+    }
+
+    private void Collect(GameObject go, Canvas canvas, List<UIDrawItem> into)
     {
         if (!go.activeSelf) return;
-        foreach (var comp in go.Components)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (comp is not Graphic g || !g.enabled) continue;
-            var rt = g.rectTransform;
-            into.Add(new UIDrawItem
-            {
-                graphic = g, canvas = canvas, toScreen = rt.LocalToScreen(), localRect = rt.rect,
-                color = g.color * g.stateTint * new Color(1, 1, 1, g.GroupAlpha()),
-                gradient = go.GetComponent<UIGradient>() is { enabled: true } gr ? gr : null,
-                shadow = go.GetComponent<Shadow>() is { enabled: true } sh ? sh : null,
-            });
+            if (comps[i] is not Graphic g || !g.enabled || g.destroyed) continue;
+            UIDrawItem it;
+            if (pool.Count > 0) { it = pool[^1]; pool.RemoveAt(pool.Count - 1); }
+            else it = new UIDrawItem();
+            it.graphic = g; it.canvas = canvas; it.rasters = rasters;
+            into.Add(it);
         }
-        foreach (var child in go.transform.Children) Collect(child.gameObject, canvas, into);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, canvas, into);
     }
+
+    // ---- order of canvases ----
+
+    private int Compare(Canvas a, Canvas b)
+    {
+        int byOrder = a.sortingOrder.CompareTo(b.sortingOrder);
+        return byOrder != 0 ? byOrder : SceneOrder(a.transform, b.transform);
+    }
+
+    /// <summary>Which of two objects comes first walking the loaded scenes: scene by scene, roots in order, parents before children.</summary>
+    private int SceneOrder(Transform a, Transform b)
+    {
+        if (a == b) return 0;
+        Transform ra = a.root, rb = b.root;
+        if (ra != rb)
+        {
+            var sa = ra.gameObject.Scene; var sb = rb.gameObject.Scene;
+            if (sa != sb) return SceneIndex(sa).CompareTo(SceneIndex(sb));
+            return RootIndex(ra).CompareTo(RootIndex(rb));
+        }
+        int da = Depth(a), db = Depth(b);
+        Transform x = a, y = b;
+        for (; da > db; da--) x = x.parent!;
+        for (; db > da; db--) y = y.parent!;
+        if (x == y) return a == x ? -1 : 1; // one holds the other
+        while (x.parent != y.parent) { x = x.parent!; y = y.parent!; }
+        var siblings = x.parent!.Children;
+        for (int i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] == x) return -1;
+            if (siblings[i] == y) return 1;
+        }
+        return 0;
+
+        static int Depth(Transform t) { int d = 0; for (; t.parent is not null; t = t.parent) d++; return d; }
+        static int RootIndex(Transform t) => t.gameObject.Scene is { } s ? s.roots.IndexOf(t.gameObject) : -1;
+    }
+
+    private int SceneIndex(Scene? s)
+    {
+        if (!sceneOrderRead)
+        {
+            sceneOrder.Clear();
+            foreach (var loaded in world.scenes.Loaded) sceneOrder.Add(loaded);
+            sceneOrderRead = true;
+        }
+        return s is null ? int.MaxValue : sceneOrder.IndexOf(s);
+    }
+
+    // ---- pointer ----
 
     /// <summary>The topmost raycast target under a screen point, honouring canvas groups that do not block.</summary>
     public Graphic? Raycast(Vector2 screen)
@@ -109,36 +222,57 @@ public sealed class UISystem
         return null;
     }
 
+    private enum PointerCall { Enter, Exit, Down, Up, Click }
+
+    /// <summary>At input time: what the pointer is over, and the enter, leave, down, up and click events.</summary>
     internal void ProcessPointer()
     {
+        Sync();
         var input = world.input;
         var pos = input.mousePosition;
-        int button = -1;
-        if (world.input.touches.Count > 0) { pos = world.input.touches[0].position; }
-        builtFrame = -1;
+        var touches = input.touches;
+        if (touches.Count > 0) pos = touches[0].position;
         var hit = Raycast(pos);
         IsPointerOverUI = hit is not null;
         PointerTarget = hit?.gameObject;
         pointer.position = pos;
 
         // enter and exit along the hit object's parent chain
-        var now = new HashSet<GameObject>();
-        for (var t = hit?.transform; t is not null; t = t.parent) now.Add(t.gameObject);
-        foreach (var go in hovered.ToArray())
-            if (!now.Contains(go) || !go.Exists()) { hovered.Remove(go); if (go.Exists()) Send<IPointerExitHandler>(go, h => h.OnPointerExit(pointer)); }
-        foreach (var go in now)
-            if (hovered.Add(go)) Send<IPointerEnterHandler>(go, h => h.OnPointerEnter(pointer));
+        hitChain.Clear();
+        for (var t = hit?.transform; t is not null; t = t.parent) hitChain.Add(t.gameObject);
+        exiting.Clear();
+        for (int i = 0; i < hovered.Count; i++)
+        {
+            var go = hovered[i];
+            if (!hitChain.Contains(go) || !go.Exists()) exiting.Add(go);
+        }
+        foreach (var go in exiting)
+        {
+            hovered.Remove(go);
+            if (go.Exists()) Send(go, PointerCall.Exit);
+        }
+        foreach (var go in hitChain)
+        {
+            if (hovered.Contains(go)) continue;
+            hovered.Add(go);
+            Send(go, PointerCall.Enter);
+        }
         pointer.pointerEnter = hit?.gameObject;
 
-        bool down = input.GetMouseButtonDown(0) || world.input.touches.Any(t => t.fingerId == world.input.touches[0].fingerId && t.phase == TouchPhase.Began);
-        bool up = input.GetMouseButtonUp(0) || (world.input.touches.Count > 0 && world.input.touches[0].phase == TouchPhase.Ended);
-        if (down) button = 0;
+        bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0);
+        if (touches.Count > 0)
+        {
+            int finger = touches[0].fingerId;
+            for (int i = 0; i < touches.Count; i++)
+                if (touches[i].fingerId == finger && touches[i].phase == TouchPhase.Began) down = true;
+            if (touches[0].phase == TouchPhase.Ended) up = true;
+        }
         if (down && hit is not null)
         {
             pointer.button = 0;
-            pressTarget = FindHandler<IPointerClickHandler>(hit.gameObject) ?? FindHandler<IPointerDownHandler>(hit.gameObject);
-            var downTarget = FindHandler<IPointerDownHandler>(hit.gameObject);
-            if (downTarget is not null) Send<IPointerDownHandler>(downTarget, h => h.OnPointerDown(pointer));
+            var downTarget = FindHandler(hit.gameObject, PointerCall.Down);
+            pressTarget = FindHandler(hit.gameObject, PointerCall.Click) ?? downTarget;
+            if (downTarget is not null) Send(downTarget, PointerCall.Down);
             pointer.pointerPress = pressTarget;
         }
         if (up)
@@ -148,28 +282,59 @@ public sealed class UISystem
             pressTarget = null;
             if (pressed.Exists())
             {
-                Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(pointer));
-                if (hit is not null && now.Contains(pressed)) Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(pointer));
+                Send(pressed, PointerCall.Up);
+                if (hit is not null && hitChain.Contains(pressed)) Send(pressed, PointerCall.Click);
             }
         }
-        _ = button;
     }
 
-    private static GameObject? FindHandler<T>(GameObject go) where T : class
+    private static bool Handles(Component c, PointerCall call) => call switch
+    {
+        PointerCall.Enter => c is IPointerEnterHandler,
+        PointerCall.Exit => c is IPointerExitHandler,
+        PointerCall.Down => c is IPointerDownHandler,
+        PointerCall.Up => c is IPointerUpHandler,
+        _ => c is IPointerClickHandler,
+    };
+
+    private static GameObject? FindHandler(GameObject go, PointerCall call)
     {
         for (var t = go.transform; t is not null; t = t.parent)
-            if (t.gameObject.Components.Any(c => c is T && c is not Behaviour { isActiveAndEnabled: false })) return t.gameObject;
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (Handles(comps[i], call) && comps[i] is not Behaviour { isActiveAndEnabled: false }) return t.gameObject;
+        }
         return null;
     }
 
-    private void Send<T>(GameObject go, Action<T> call) where T : class
+    private void Send(GameObject go, PointerCall call)
     {
-        foreach (var c in go.Components.ToArray())
+        // handlers may add or remove components; call the ones there were
+        int first = handlers.Count;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) if (Handles(comps[i], call)) handlers.Add(comps[i]);
+        try
         {
-            if (c is not T h || c is Behaviour { isActiveAndEnabled: false }) continue;
-            try { call(h); }
-            catch (Exception e) { world.ReportException(e, c); }
+            for (int i = first; i < handlers.Count; i++)
+            {
+                var c = handlers[i];
+                if (c is Behaviour { isActiveAndEnabled: false }) continue;
+                try
+                {
+                    switch (call)
+                    {
+                        case PointerCall.Enter: ((IPointerEnterHandler)c).OnPointerEnter(pointer); break;
+                        case PointerCall.Exit: ((IPointerExitHandler)c).OnPointerExit(pointer); break;
+                        case PointerCall.Down: ((IPointerDownHandler)c).OnPointerDown(pointer); break;
+                        case PointerCall.Up: ((IPointerUpHandler)c).OnPointerUp(pointer); break;
+                        default: ((IPointerClickHandler)c).OnPointerClick(pointer); break;
+                    }
+                }
+                catch (Exception e) { world.ReportException(e, c); }
+            }
         }
+        finally { handlers.RemoveRange(first, handlers.Count - first); }
     }
 }
 
