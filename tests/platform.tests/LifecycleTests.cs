@@ -6,7 +6,9 @@ namespace Platform.Tests;
 
 public sealed class Recorder : Behaviour
 {
-    public static readonly List<string> calls = new();
+    // one list per test thread: test classes run in parallel, each on its own thread with its own world
+    [ThreadStatic] private static List<string>? threadCalls;
+    public static List<string> calls => threadCalls ??= new();
     public bool throwInUpdate;
     protected internal override void Awake() => calls.Add($"{name}.Awake");
     protected internal override void OnEnable() => calls.Add($"{name}.OnEnable");
