@@ -76,7 +76,7 @@ public sealed class SceneManager
                 {
                     string at = $"{rel}: field 'scenes[{i++}]'";
                     if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 } s) throw new ContentException($"{at}: expected a scene name, not {e.GetRawText()}");
-                    if (world.content.SafePath($"scenes/{s}.json") is null) throw new ContentException($"{at}: '{s}' is not a file name under scenes/");
+                    if (world.content.SafePath($"{s}.json", "scenes") is null) throw new ContentException($"{at}: '{s}' is not a file name under scenes/");
                     if (list.Contains(s)) throw new ContentException($"{at}: '{s}' is listed twice");
                     list.Add(s);
                 }
