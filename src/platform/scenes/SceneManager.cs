@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Engine;
@@ -57,32 +58,57 @@ public sealed class SceneManager
     public Scene activeScene => active;
     internal IEnumerable<Scene> Loaded { get { foreach (var s in loaded) yield return s; if (persistent.roots.Count > 0) yield return persistent; } }
 
-    /// <summary>The loadable scenes, in order, from scenes/build.json.</summary>
+    /// <summary>The loadable scenes, in order, from scenes/build.json: { "version": 1, "scenes": ["Start", ...] }.
+    /// A list with a bad entry is refused whole, with an error naming the file and the entry: no scene is loadable.</summary>
     public IReadOnlyList<string> BuildScenes
     {
         get
         {
             if (buildList is not null) return buildList;
-            buildList = new List<string>();
-            var file = world.content.FullPath("scenes/build.json");
+            const string rel = "scenes/build.json";
+            var list = new List<string>();
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                foreach (var e in doc.RootElement.GetProperty("scenes").EnumerateArray())
-                    if (e.GetString() is { Length: > 0 } s) buildList.Add(s);
+                var root = ContentJson.ReadObject(world.content.FullPath(rel), rel, "the list of loadable scenes");
+                foreach (var p in root.EnumerateObject())
+                    if (p.Name is not ("version" or "scenes")) throw new ContentException($"{rel}: field '{p.Name}': unknown key (the file has \"version\" and \"scenes\")");
+                if (!root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+                    throw new ContentException($"{rel}: field 'scenes': expected an array of scene names");
+                int i = 0;
+                foreach (var e in scenes.EnumerateArray())
+                {
+                    string at = $"{rel}: field 'scenes[{i++}]'";
+                    if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 } s) throw new ContentException($"{at}: expected a scene name, not {e.GetRawText()}");
+                    if (world.content.SafePath($"{s}.json", "scenes") is null) throw new ContentException($"{at}: '{s}' is not a file name under scenes/");
+                    if (list.Contains(s)) throw new ContentException($"{at}: '{s}' is listed twice");
+                    list.Add(s);
+                }
             }
-            catch (Exception e) { Log.Error($"Could not read the list of loadable scenes ({file}): {e.Message}"); }
-            return buildList;
+            catch (ContentException e)
+            {
+                list.Clear();
+                world.log.Write(LogLevel.Error, $"The list of loadable scenes was refused: {e.Message}", null, world.time);
+            }
+            return buildList = list;
         }
     }
 
     public bool IsLoadable(string? name) => name is not null && BuildScenes.Contains(name);
 
+    // a set beside each scene's root list, so adding a root is no scan of the list: it may still hold objects that
+    // left the list since (removal does not touch it), so a hit is checked against the list, and it is rebuilt when stale
+    private readonly ConditionalWeakTable<Scene, HashSet<GameObject>> rootSets = new();
+
     internal void AddRoot(GameObject go, Scene? scene = null)
     {
         scene ??= active;
         go.scene = scene;
-        if (!scene.roots.Contains(go)) scene.roots.Add(go);
+        if (!rootSets.TryGetValue(scene, out var set) || set.Count > 2 * scene.roots.Count + 64)
+        {
+            set = new HashSet<GameObject>(scene.roots, ReferenceEqualityComparer.Instance);
+            rootSets.AddOrUpdate(scene, set);
+        }
+        if (set.Add(go) || !scene.roots.Contains(go)) scene.roots.Add(go);
     }
 
     internal void RemoveRoot(GameObject go) => go.scene?.roots.Remove(go);

@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>An object tree in a file that can be copied into scenes at run time.</summary>
+public sealed class Template : Asset
+{
+    internal JsonElement spec;
+    internal string file = "";
+    internal ContentStore? store;
+
+    /// <summary>Builds a fresh copy, off-world; templates it holds come from the store it was loaded from.</summary>
+    internal GameObject BuildStaged(ContentStore from)
+    {
+        var b = new ObjectBuilder(store ?? from, file, template: true);
+        b.QueueTemplateRoot(spec);
+        b.BuildSome(int.MaxValue);
+        b.Resolve();
+        return b.roots[0];
+    }
+
+    /// <summary>Copies the template into the current scene, under <paramref name="parent"/> when given.</summary>
+    public GameObject? Instantiate(Transform? parent = null)
+    {
+        var world = World.Current;
+        GameObject root;
+        try { root = BuildStaged(world.content); }
+        catch (ContentException e) { Log.Error($"Template {assetPath} could not be copied: {e.Message}"); return null; }
+        var scene = parent?.gameObject.Scene ?? world.scenes.activeScene;
+        world.Adopt(root, scene, parent);
+        return root;
+    }
+}
