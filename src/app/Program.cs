@@ -42,6 +42,8 @@ public sealed class Runner
         if (DisplayProblem(o.headless, Environment.GetEnvironmentVariable) is string noDisplay) { Console.Error.WriteLine($"error: {noDisplay}"); return 1; }
 
         System.Reflection.Assembly.Load("Game"); // component types the scenes name
+        // two classes claiming one content name would break every scene that names it: refuse to start
+        if (TypeRegistry.Validate() is { Count: > 0 } clashes) { Console.Error.WriteLine($"error: {string.Join("\n", clashes)}"); return 3; }
         Game.RunOptions.forcedAlternate = o.alternate;
 
         using var world = new World(content, o.seed);

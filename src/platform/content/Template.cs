@@ -22,7 +22,7 @@ public sealed class Template : Asset
     /// <summary>Copies the template into the current scene, under <paramref name="parent"/> when given.</summary>
     public GameObject? Instantiate(Transform? parent = null)
     {
-        var world = World.Current;
+        var world = parent?.gameObject.world ?? World.Current;
         GameObject root;
         try { root = BuildStaged(world.content); }
         catch (ContentException e) { Log.Error($"Template {assetPath} could not be copied: {e.Message}"); return null; }

@@ -94,17 +94,17 @@ public class Transform : Component
         _parent = newParent;
         newParent?.children.Add(this);
         if (newParent is not null && !gameObject.staged && newParent.gameObject.scene is not null)
-            World.Current.scenes.MoveToScene(gameObject, newParent.gameObject.scene);
+            gameObject.world?.scenes.MoveToScene(gameObject, newParent.gameObject.scene);
         else if (newParent is null && !gameObject.staged && !gameObject.destroyed)
-            World.Current.scenes.AddRoot(gameObject, gameObject.scene); // a child let go becomes a root of its scene
+            gameObject.world?.scenes.AddRoot(gameObject, gameObject.scene); // a child let go becomes a root of its scene
         if (worldPositionStays) { position = pos; rotation = rot; }
         MarkDirty();
         OnParentChanged();
         if (!gameObject.staged)
         {
-            World.Current.structureVersion++;
+            if (gameObject.world is { } w) w.structureVersion++;
             bool nowActive = gameObject.activeInHierarchy;
-            if (wasActive != nowActive) World.Current.OnHierarchyActiveChanged(gameObject, nowActive);
+            if (wasActive != nowActive) gameObject.world?.OnHierarchyActiveChanged(gameObject, nowActive);
         }
     }
 

@@ -66,7 +66,6 @@ public sealed class World : IDisposable
         ui = new UISystem(this);
 
         phases.Join(Phase.Input, "input", ReadInput);
-        phases.Join(Phase.Input, "UI pointer", ui.ProcessPointer, 100);
         phases.Join(Phase.FixedUpdate, "FixedUpdate", () => { RunStarts(); fixedUpdates.Run(this); });
         phases.Join(Phase.Triggers, "trigger events", contacts.Dispatch);
         phases.Join(Phase.FixedRoutines, "routines", routines.TickFixed);
@@ -74,7 +73,6 @@ public sealed class World : IDisposable
         phases.Join(Phase.Update, "scheduled calls", RunScheduled, 100);
         phases.Join(Phase.Routines, "routines", routines.Tick);
         phases.Join(Phase.LateUpdate, "LateUpdate", () => lateUpdates.Run(this));
-        phases.Join(Phase.UILayout, "UI layout", ui.LayoutPass);
         phases.Join(Phase.ImmediateGUI, "OnGUI", () => guis.Run(this));
         phases.Join(Phase.EndOfFrame, "routines", routines.TickEndOfFrame);
         phases.Join(Phase.SceneLoads, "scene loads", scenes.ProcessPending);
@@ -415,7 +413,7 @@ public sealed class World : IDisposable
         try
         {
             foreach (var scene in scenes.Loaded.ToArray())
-                foreach (var root in scene.roots.ToArray()) DestroyObject(root, detach: true);
+                for (int i = scene.roots.Count - 1; i >= 0; i--) if (i < scene.roots.Count) DestroyObject(scene.roots[i], detach: true);
             foreach (var s in systems)
             {
                 try { s.Dispose(); } catch (Exception e) { ReportException(e, null, s.GetType().Name); }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Engine;
@@ -8,7 +7,18 @@ public sealed class Scene
     public readonly string name;
     public readonly int buildIndex;
     internal readonly List<GameObject> roots = new();
+    // membership in constant time: scenes can have hundreds of thousands of roots
+    private readonly HashSet<GameObject> rootSet = new(ReferenceEqualityComparer.Instance);
     public bool isLoaded = true;
+
+    internal void AddRoot(GameObject go) { if (rootSet.Add(go)) roots.Add(go); }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!rootSet.Remove(go)) return;
+        // unloading removes from the end, which costs nothing
+        if (roots[^1] == go) roots.RemoveAt(roots.Count - 1); else roots.Remove(go);
+    }
     public Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
     public IReadOnlyList<GameObject> rootObjects => roots;
     public override string ToString() => name;
@@ -97,27 +107,19 @@ public sealed class SceneManager
 
     // a set beside each scene's root list, so adding a root is no scan of the list: it may still hold objects that
     // left the list since (removal does not touch it), so a hit is checked against the list, and it is rebuilt when stale
-    private readonly ConditionalWeakTable<Scene, HashSet<GameObject>> rootSets = new();
-
     internal void AddRoot(GameObject go, Scene? scene = null)
     {
         scene ??= active;
         go.scene = scene;
-        if (!rootSets.TryGetValue(scene, out var set) || set.Count > 2 * scene.roots.Count + 64)
-        {
-            set = new HashSet<GameObject>(scene.roots, ReferenceEqualityComparer.Instance);
-            rootSets.AddOrUpdate(scene, set);
-        }
-        if (set.Add(go) || !scene.roots.Contains(go)) scene.roots.Add(go);
+        scene.AddRoot(go);
     }
 
-    internal void RemoveRoot(GameObject go) => go.scene?.roots.Remove(go);
+    internal void RemoveRoot(GameObject go) => go.scene?.RemoveRoot(go);
 
     internal void MoveToScene(GameObject go, Scene scene)
     {
-        void Set(GameObject g) { g.scene = scene; foreach (var c in g.transform.children) Set(c.gameObject); }
         RemoveRoot(go); // it has a parent now, so it is no longer a root of its old scene
-        Set(go);
+        SetScene(go, scene);
     }
 
     internal void MarkPersistent(GameObject go)
@@ -125,9 +127,20 @@ public sealed class SceneManager
         var root = go.transform.root.gameObject;
         if (root.scene == persistent) return;
         RemoveRoot(root);
-        void Set(GameObject g) { g.scene = persistent; foreach (var c in g.transform.children) Set(c.gameObject); }
-        Set(root);
-        persistent.roots.Add(root);
+        SetScene(root, persistent);
+        persistent.AddRoot(root);
+    }
+
+    private static void SetScene(GameObject top, Scene scene)
+    {
+        var stack = new Stack<GameObject>();
+        stack.Push(top);
+        while (stack.Count > 0)
+        {
+            var g = stack.Pop();
+            g.scene = scene;
+            foreach (var c in g.transform.children) stack.Push(c.gameObject);
+        }
     }
 
     /// <summary>Replaces the loaded scenes with <paramref name="name"/> at the end of this frame.</summary>
@@ -212,7 +225,8 @@ public sealed class SceneManager
         var roots = build.Finish(); // resolves references; throws before anything is replaced
         foreach (var s in loaded.ToArray())
         {
-            foreach (var root in s.roots.ToArray()) GameObject.Destroy(root);
+            // last first: each root leaves the end of the list
+            for (int i = s.roots.Count - 1; i >= 0; i--) if (i < s.roots.Count) GameObject.Destroy(s.roots[i]);
             s.isLoaded = false;
         }
         loaded.Clear();

@@ -30,8 +30,8 @@ public sealed class Canvas : Behaviour
     internal override void OnAttached() => gameObject.MakeRect().InvalidateLayoutTree();
     internal override void OnEngineDestroy() { if (Attached) transform.InvalidateLayoutTree(); }
 
-    protected internal override void OnEnable() => World.Current.ui.AddCanvas(this);
-    protected internal override void OnDisable() { if (World.HasCurrent) World.Current.ui.RemoveCanvas(this); }
+    protected internal override void OnEnable() => world?.ui.AddCanvas(this);
+    protected internal override void OnDisable() => world?.ui.RemoveCanvas(this);
 
     /// <summary>Changes whenever the scale or the screen box changes; boxes laid out under this canvas compare it.</summary>
     internal int LayoutStamp { get { Refresh(); return stamp; } }
@@ -40,7 +40,7 @@ public sealed class Canvas : Behaviour
     {
         // the screen this world draws to; without a world the last one stays (or the reference size, at first)
         int w = keyWidth, h = keyHeight;
-        if (World.HasCurrent) { var s = World.Current.screen; w = s.width; h = s.height; }
+        if ((world ?? (World.HasCurrent ? World.Current : null)) is { } wd) { var s = wd.screen; w = s.width; h = s.height; }
         else if (w < 0) { w = (int)referenceResolution.X; h = (int)referenceResolution.Y; }
         if (keyMode == renderMode && keyResolution == referenceResolution && keyMatch == matchWidthOrHeight && keyWidth == w && keyHeight == h) return;
         keyMode = renderMode; keyResolution = referenceResolution; keyMatch = matchWidthOrHeight; keyWidth = w; keyHeight = h;
