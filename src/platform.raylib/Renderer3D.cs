@@ -123,7 +123,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         Vec3(locFogColor, Rgb(s.fogColor));
         Vec3(locFogParams, new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance));
         lastSet[0] = -1;
-        if (pointLights.Count <= Shaders.MaxPointLights) UploadLights(pointLights.Count, i => pointLights[i]);
+        if (pointLights.Count <= Shaders.MaxPointLights)
+        {
+            for (int i = 0; i < pointLights.Count; i++) pick[i] = i;
+            UploadLights(pointLights.Count);
+        }
     }
 
     private readonly List<(float score, int index)> scored = new();
@@ -140,22 +144,26 @@ internal sealed unsafe class Renderer3D : IDisposable
             float t = d / l.range;
             scored.Add((l.intensity * (1 - t * t), i));
         }
-        scored.Sort((a, b) => b.score.CompareTo(a.score));
+        scored.Sort(static (a, b) => b.score.CompareTo(a.score));
         int n = Math.Min(scored.Count, Shaders.MaxPointLights);
         bool same = lastSet[0] == n;
         for (int i = 0; same && i < n; i++) same = lastSet[i + 1] == scored[i].index;
         if (same) return;
         lastSet[0] = n;
         for (int i = 0; i < n; i++) lastSet[i + 1] = scored[i].index;
-        UploadLights(n, i => pointLights[scored[i].index]);
+        for (int i = 0; i < n; i++) pick[i] = scored[i].index;
+        UploadLights(n);
     }
 
-    private void UploadLights(int n, Func<int, Light> get)
+    // which of pointLights go into the shader's slots
+    private readonly int[] pick = new int[Shaders.MaxPointLights];
+
+    private void UploadLights(int n)
     {
         for (int i = 0; i < Shaders.MaxPointLights; i++)
         {
             if (i >= n) { posRange[i] = new Vector4(0, 0, 0, 1); pColor[i] = Vector3.Zero; pSpot[i] = new Vector4(0, 0, 1, -2); continue; }
-            var l = get(i);
+            var l = pointLights[pick[i]];
             posRange[i] = new Vector4(l.transform.position, MathF.Max(l.range, 1e-3f));
             pColor[i] = Rgb(l.color) * l.intensity;
             pSpot[i] = l.type == LightType.Spot
@@ -200,14 +208,17 @@ internal sealed unsafe class Renderer3D : IDisposable
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
     public static Raylib_cs.Color ToRl(Color c) { var b = Color32.From(c); return new Raylib_cs.Color(b.r, b.g, b.b, b.a); }
 
-    private static Vector4[] FrustumPlanes(Matrix4x4 m)
+    private readonly Vector4[] planes = new Vector4[6];
+
+    private Vector4[] FrustumPlanes(Matrix4x4 m)
     {
         // row-vector clip = v * m: each plane is the fourth column plus or minus another
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        var p = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
+        var p = planes;
+        p[0] = c4 + c1; p[1] = c4 - c1; p[2] = c4 + c2; p[3] = c4 - c2; p[4] = c4 + c3; p[5] = c4 - c3;
         for (int i = 0; i < p.Length; i++)
         {
             float len = new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
