@@ -62,7 +62,9 @@ public sealed class Runner
         IBackend backend = o.headless ? new HeadlessBackend() : CreateWindowBackend();
         // a fixed frame time and no device: let the frames wait for background reads too, so a run repeats exactly
         world.scenes.waitForReads = o.headless;
-        var options = new BackendOptions { width = o.width, height = o.height, title = "Tavo & Nela", fullScreen = o.fullScreen };
+        // multisampling is fixed when the window opens: the count a settings change kept for this start
+        var options = new BackendOptions { width = o.width, height = o.height, title = "Tavo & Nela", fullScreen = o.fullScreen,
+            multisampleCount = QualityState.StoredMultisampleCount(world.prefs) };
         world.screen.fullScreen = o.fullScreen;
         if (backend.HasWindow) world.app.urlOpener = new DesktopUrlOpener();
         try

@@ -15,15 +15,13 @@ public sealed class RaylibBackend : IBackend
     private bool inFrame, closeRequested, disposed;
     private bool appliedFullScreen, appliedVsync;
     private int appliedFps = int.MinValue;
-    private int windowedW, windowedH;
+    private int windowedW, windowedH, appliedRequest;
     private CursorLockMode appliedLock = CursorLockMode.None;
     private bool appliedVisible = true;
     private bool skipDelta = true;
     private readonly List<string> pendingShots = new();
     private readonly System.Text.StringBuilder typed = new();
 
-    /// <summary>4x multisampling; off makes software GL much faster.</summary>
-    public bool antialias = true;
     private double lastPresentMs;
     /// <summary>CPU time the last frame spent drawing (the draw phase) and presenting, and its draw calls.</summary>
     public FrameStats LastFrame => new(renderer?.lastRenderMs ?? 0, lastPresentMs, renderer?.drawCalls ?? 0);
@@ -38,7 +36,8 @@ public sealed class RaylibBackend : IBackend
         var flags = (ConfigFlags)0;
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
-        if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        // Raylib asks for 4 samples or none; the count cannot change once the window is open
+        if (options.multisampleCount > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -55,7 +54,9 @@ public sealed class RaylibBackend : IBackend
             Log.Warning($"Window size {options.width}x{options.height} is larger than the screen ({mw}x{mh}); using {windowedW}x{windowedH}.");
         }
         world.app.targetFrameRate = options.targetFrameRate;
-        world.app.vSyncCount = options.vsync ? 1 : 0;
+        world.quality.vSyncCount = options.vsync ? 1 : 0;
+        // the setting keeps the count asked: off-screen pictures take it exactly, the window itself has 4
+        world.quality.StartedWith(options.multisampleCount);
         world.screen.fullScreen = options.fullScreen;
         ApplyWindowSettings();
         world.screen.width = Raylib.GetScreenWidth();
@@ -193,34 +194,42 @@ public sealed class RaylibBackend : IBackend
     private void ApplyWindowSettings()
     {
         if (world is null) return;
-        bool vsync = world.app.vSyncCount > 0;
+        int mon = Raylib.GetCurrentMonitor();
+        var s = world.screen;
+        s.SetMonitor(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon), Raylib.GetMonitorRefreshRate(mon));
+        int vSyncCount = world.quality.vSyncCount;
+        bool vsync = vSyncCount > 0;
         if (vsync != appliedVsync)
         {
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             appliedVsync = vsync;
         }
-        // vertical sync paces the frames where there is a display; the cap keeps virtual displays from spinning
+        // vertical sync paces the frames where there is a display; the cap keeps virtual displays from spinning,
+        // and a count of n waits for every n-th refresh
         int tfr = world.app.targetFrameRate;
-        int fps = tfr > 0 ? tfr : vsync ? Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : 0;
+        int fps = tfr > 0 ? tfr : vsync ? Math.Max(30, s.currentResolution.refreshRate / vSyncCount) : 0;
         if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
 
-        bool full = world.screen.fullScreen;
-        if (full != appliedFullScreen)
+        bool full = s.fullScreen;
+        if (full != appliedFullScreen || s.requestVersion != appliedRequest)
         {
-            int mon = Raylib.GetCurrentMonitor();
+            if (!appliedFullScreen) { windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight(); }
+            var (w, h) = s.TargetSize(windowedW, windowedH);
             if (full)
             {
-                windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight();
-                int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
-                if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+                // full screen takes the window's size as the display mode
+                Raylib.SetWindowSize(w, h);
                 if (!Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
             }
             else
             {
                 if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
-                Raylib.SetWindowSize(windowedW, windowedH);
+                Raylib.SetWindowSize(w, h);
+                windowedW = w; windowedH = h;
             }
+            if (s.requestVersion != appliedRequest) Log.Info($"Screen: {w}x{h}{(full ? ", full screen" : "")}.");
             appliedFullScreen = full;
+            appliedRequest = s.requestVersion;
             skipDelta = true;
         }
     }
@@ -251,6 +260,7 @@ public sealed class RenderSystem : WorldSystem
     private readonly RaylibBackend backend;
     private Renderer3D? r3d;
     private UIRenderer? ui;
+    private PostProcessRenderer? post;
     public double lastRenderMs { get; private set; }
     public int drawCalls { get; private set; }
 
@@ -279,6 +289,9 @@ public sealed class RenderSystem : WorldSystem
         ui ??= new UIRenderer();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         world.render.CamerasByDepth(cams);
+        // with no pass asked for, the cameras draw straight to the screen
+        var fx = world.render.postProcess.Evaluate(ViewPosition());
+        bool offScreen = fx.anyPass && (post ??= new PostProcessRenderer()).Begin(w, h, world.quality.runningMultisample ?? 0);
         if (cams.Count == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
         int calls = 0;
         worldItems = world.ui.WorldItems;
@@ -287,12 +300,20 @@ public sealed class RenderSystem : WorldSystem
             r3d.DrawCamera(world, cam, w, h, drawWorldCanvases);
             calls += r3d.drawCalls;
         }
+        if (offScreen) { post!.Finish(fx); calls += post.passes; }
         ui.DrawScreen(world.ui.ScreenItems, w, h);
         drawCalls = calls;
         lastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    internal void ReleaseGpu() { r3d?.Dispose(); r3d = null; }
+    /// <summary>Where volumes are measured from: the camera tagged MainCamera, else the first drawn.</summary>
+    private Vector3 ViewPosition()
+    {
+        foreach (var c in cams) if (c.gameObject.CompareTag("MainCamera")) return c.transform.position;
+        return cams.Count > 0 ? cams[0].transform.position : Vector3.Zero;
+    }
+
+    internal void ReleaseGpu() { r3d?.Dispose(); r3d = null; post?.Dispose(); post = null; }
 
     protected internal override void Dispose() => ReleaseGpu();
 }

@@ -20,6 +20,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Vector4[] pSpot = new Vector4[Shaders.MaxPointLights];
     private readonly int[] lastSet = new int[Shaders.MaxPointLights + 1];
     private CullMode currentCull = (CullMode)(-1);
+    /// <summary>Point lights a surface takes this frame: the quality setting, at most the shader's array.</summary>
+    private int lightLimit = Shaders.MaxPointLights;
     public int drawCalls;
 
     public Renderer3D()
@@ -60,6 +62,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
 
         var rw = RenderWorld.Of(world);
+        lightLimit = Math.Clamp(world.quality.pixelLightCount, 0, Shaders.MaxPointLights);
         SetSceneUniforms(rw, cam);
         var planes = FrustumPlanes(view * proj);
         var camPos = cam.transform.position;
@@ -123,7 +126,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Vec3(locFogColor, Rgb(s.fogColor));
         Vec3(locFogParams, new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance));
         lastSet[0] = -1;
-        if (pointLights.Count <= Shaders.MaxPointLights)
+        if (pointLights.Count <= lightLimit)
         {
             for (int i = 0; i < pointLights.Count; i++) pick[i] = i;
             UploadLights(pointLights.Count);
@@ -145,7 +148,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             scored.Add((l.intensity * (1 - t * t), i));
         }
         scored.Sort(static (a, b) => b.score.CompareTo(a.score));
-        int n = Math.Min(scored.Count, Shaders.MaxPointLights);
+        int n = Math.Min(scored.Count, lightLimit);
         bool same = lastSet[0] == n;
         for (int i = 0; same && i < n; i++) same = lastSet[i + 1] == scored[i].index;
         if (same) return;
@@ -178,7 +181,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void Draw(MeshRenderer r, Material m, GpuMesh g)
     {
-        if (pointLights.Count > Shaders.MaxPointLights) { var (c, rad) = r.boundingSphere; PickLights(c, rad); }
+        if (pointLights.Count > lightLimit) { var (c, rad) = r.boundingSphere; PickLights(c, rad); }
         uint tex = GpuTexture.Get(m.mainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = tex != 0 ? tex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var tint = m.color.ToVector4();

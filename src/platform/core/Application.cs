@@ -43,10 +43,8 @@ public sealed class AppState
     public bool quitRequested;
     public bool isFocused = true;
     public IUrlOpener urlOpener = new RecordingUrlOpener();
+    /// <summary>Frames a second to aim for; -1 (or any value up to 0) leaves it to the platform: the display's rate under vertical sync.</summary>
     public int targetFrameRate = -1;
-    public int vSyncCount = 1;
-    public int qualityLevel = 2;
-    public readonly string[] qualityNames = { "Low", "Medium", "High" };
 }
 
 public static class App
@@ -107,18 +105,4 @@ public static class Cursor
 {
     public static bool visible { get => World.Current.cursor.visible; set => World.Current.cursor.visible = value; }
     public static CursorLockMode lockState { get => World.Current.cursor.lockState; set => World.Current.cursor.lockState = value; }
-}
-
-public sealed class ScreenState
-{
-    public int width = 1280, height = 720;
-    public bool fullScreen;
-    public float dpi = 96;
-}
-
-public static class Screen
-{
-    public static int width => World.Current.screen.width;
-    public static int height => World.Current.screen.height;
-    public static bool fullScreen { get => World.Current.screen.fullScreen; set => World.Current.screen.fullScreen = value; }
 }

@@ -8,6 +8,8 @@ public sealed class BackendOptions
     public bool resizable = true;
     public int targetFrameRate = 60;
     public bool vsync = true;
+    /// <summary>Multisample count for the window (0 off); read from the preferences at start (QualityState.StoredMultisampleCount).</summary>
+    public int multisampleCount = 4;
 }
 
 /// <summary>What the world runs on: a window with devices, or nothing at all (headless).</summary>
@@ -37,8 +39,29 @@ public sealed class HeadlessBackend : IBackend
     public HeadlessBackend(float frameTime = 1f / 60f) { this.frameTime = frameTime; }
     public bool HasWindow => false;
     public bool CloseRequested => false;
-    public void Attach(World world, BackendOptions options) { world.screen.width = options.width; world.screen.height = options.height; }
-    public float BeginFrame(World world) => frameTime;
+    private int appliedRequest, windowW, windowH;
+    private bool appliedFull;
+
+    public void Attach(World world, BackendOptions options)
+    {
+        world.screen.width = windowW = options.width; world.screen.height = windowH = options.height;
+        appliedFull = world.screen.fullScreen;
+        world.quality.vSyncCount = options.vsync ? 1 : 0;
+    }
+
+    public float BeginFrame(World world)
+    {
+        // no window: the size asked is the size there is at once
+        var s = world.screen;
+        if (s.requestVersion != appliedRequest || s.fullScreen != appliedFull)
+        {
+            if (!appliedFull) (windowW, windowH) = (s.width, s.height);
+            appliedRequest = s.requestVersion; appliedFull = s.fullScreen;
+            (s.width, s.height) = s.TargetSize(windowW, windowH);
+            if (!s.fullScreen) (windowW, windowH) = (s.width, s.height);
+        }
+        return frameTime;
+    }
     public void EndFrame(World world) { }
     public bool Screenshot(World world, string path) => false;
     public FrameStats LastFrame => default;

@@ -89,8 +89,8 @@ public sealed class FrameRunner
     /// wall time, the backend's draw and present time, and managed allocation over all threads.</summary>
     public BenchResult Bench(int count, TextWriter? output = null, double maxSettleSeconds = 30)
     {
-        int keepFps = world.app.targetFrameRate, keepVsync = world.app.vSyncCount;
-        world.app.targetFrameRate = -1; world.app.vSyncCount = 0;
+        int keepFps = world.app.targetFrameRate, keepVsync = world.quality.vSyncCount;
+        world.app.targetFrameRate = -1; world.quality.vSyncCount = 0;
         try
         {
             var (settleFrames, settleSeconds) = Settle(maxSettleSeconds);
@@ -115,7 +115,7 @@ public sealed class FrameRunner
             if (output is not null) Print(r, output);
             return r;
         }
-        finally { world.app.targetFrameRate = keepFps; world.app.vSyncCount = keepVsync; }
+        finally { world.app.targetFrameRate = keepFps; world.quality.vSyncCount = keepVsync; }
     }
 
     /// <summary>At least 120 frames and 2 s; then until no method has been compiled for a whole second.</summary>

@@ -29,6 +29,7 @@ public sealed class World : IDisposable
     public readonly AppState app = new();
     public readonly CursorState cursor = new();
     public readonly ScreenState screen = new();
+    public readonly QualityState quality;
     public readonly PhaseTable phases;
     public readonly ContactEvents contacts;
     public readonly SceneManager scenes;
@@ -58,6 +59,7 @@ public sealed class World : IDisposable
     {
         ambient = this;
         random = new RandomSource(seed);
+        quality = new QualityState(this);
         content = new ContentStore(contentRoot);
         phases = new PhaseTable(this);
         contacts = new ContactEvents(this);

@@ -6,11 +6,16 @@ public sealed class RenderWorld
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
     internal readonly List<MeshRenderer> renderers = new();
+    internal readonly List<PostProcessVolume> volumes = new();
     public readonly RenderSettingsState settings = new();
+    public readonly PostProcessStack postProcess;
+
+    public RenderWorld() { postProcess = new PostProcessStack(this); }
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<PostProcessVolume> Volumes => volumes;
 
     public static RenderWorld Of(World world) => world.render;
     public static RenderWorld Current => World.Current.render;
