@@ -20,6 +20,8 @@ public sealed class Options
     public string? lang;
     public int? bench;
     public string? content;
+    /// <summary>A WAV file the master mix is written to.</summary>
+    public string? audioOut;
     /// <summary>The window size asked for; it may be larger than the screen, which the window backend clamps to.</summary>
     public int width = 1280, height = 720;
     public bool fullScreen;
@@ -47,6 +49,7 @@ public sealed class Options
           --lang CODE             start with this language code
           --bench [N]             draw N frames (default 600, at most 1000000) uncapped and print frame times
           --content DIR           content folder (default: found above the program)
+          --audio-out FILE.wav    write the master mix to a 16-bit stereo 48 kHz WAV file
           --size WxH              window size (default 1280x720, each side 1 to 16384)
           --fullscreen            start in full screen
         """;
@@ -104,6 +107,12 @@ public sealed class Options
                     if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) o.bench = Whole(args[++i], 1, MaxBenchFrames, a);
                     break;
                 case "--content": o.content = Next(); break;
+                case "--audio-out":
+                    o.audioOut = Next();
+                    if (!Path.GetExtension(o.audioOut).Equals(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out: '{o.audioOut}' is not a .wav file");
+                    // a pipe would block the start until something reads it; the folder is checked when the file is made
+                    if (Files.KindOf(o.audioOut) is FileKind.Folder or FileKind.Pipe or FileKind.Device) throw new ArgumentException($"--audio-out: '{o.audioOut}' {Files.Describe(Files.KindOf(o.audioOut))}");
+                    break;
                 case "--size":
                     var size = Next();
                     var parts = size.Split('x');

@@ -19,6 +19,7 @@ public sealed class Runner
 {
     private readonly Options o;
     private StreamWriter? logWriter;
+    private WavWriter? audioOut;
     public Runner(Options o) { this.o = o; }
 
     public int Run()
@@ -58,6 +59,14 @@ public sealed class Runner
         world.prefs = new PrefsStore(o.prefsFile ?? PrefsStore.DefaultPath("TavoAndNela"));
         world.languageOverride = o.lang;
         world.inputScript = script;
+        // the mixer runs in every run, with a device or without
+        var audio = AudioSystem.Of(world);
+        if (o.audioOut is not null)
+        {
+            try { audioOut = WavWriter.Create(o.audioOut); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"error: --audio-out {o.audioOut}: cannot be written: {e.Message}"); return 2; }
+            audio.AddTap(audioOut);
+        }
 
         IBackend backend = o.headless ? new HeadlessBackend() : CreateWindowBackend();
         // a fixed frame time and no device: let the frames wait for background reads too, so a run repeats exactly
@@ -95,6 +104,7 @@ public sealed class Runner
         finally
         {
             backend.Dispose();
+            audioOut?.Dispose(); // sizes into its header
             logWriter?.Dispose();
         }
     }

@@ -4,11 +4,12 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>The windowed backend: a Raylib window, its keyboard and mouse, and the frame drawn with GL.
-/// No audio device is opened here.</summary>
+/// <summary>The windowed backend: a Raylib window, its keyboard and mouse, the frame drawn with GL, and the mix played
+/// on the sound card (<see cref="AudioOutput"/>).</summary>
 public sealed class RaylibBackend : IBackend
 {
     private RenderSystem? renderer;
+    private AudioOutput? audio;
     private World? world;
     private readonly Stopwatch clock = new();
     private double lastFrameStart = -1;
@@ -62,6 +63,7 @@ public sealed class RaylibBackend : IBackend
         world.screen.width = Raylib.GetScreenWidth();
         world.screen.height = Raylib.GetScreenHeight();
         renderer = world.AddSystem(new RenderSystem(this));
+        audio = AudioOutput.Open(world);
         clock.Start();
     }
 
@@ -239,6 +241,7 @@ public sealed class RaylibBackend : IBackend
         if (disposed) return;
         disposed = true;
         if (inFrame) { Raylib.EndDrawing(); inFrame = false; }
+        audio?.Close();
         renderer?.ReleaseGpu();
         GpuMesh.Sweep(all: true);
         if (world is not null) ReleaseTextures(world);

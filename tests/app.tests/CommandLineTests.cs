@@ -15,6 +15,7 @@ public sealed class CommandLineFiles
         File.WriteAllText(script, "1 quit\n");
         fifo = FileFixtures.Fifo(Path.Combine(dir, "pipe"));
         FileFixtures.Sparse(Path.Combine(dir, "huge.input"), Options.MaxInputScriptBytes + 1);
+        Directory.CreateDirectory(Path.Combine(dir, "folder.wav"));
     }
 
     public string[] Expand(string[] args) => args.Select(a => a.Replace("{dir}", dir).Replace("{fifo}", fifo)).ToArray();
@@ -62,6 +63,10 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
     [InlineData("--log: '{fifo}' is a pipe", "--log", "{fifo}")]
     [InlineData("--prefs: the value is empty", "--prefs", " ")]
     [InlineData("--seconds needs a value", "--seconds")]
+    [InlineData("--audio-out: 'mix.mp3' is not a .wav file", "--audio-out", "mix.mp3")]
+    [InlineData("--audio-out: 'mix' is not a .wav file", "--audio-out", "mix")]
+    [InlineData("--audio-out: '{dir}/folder.wav' is a folder", "--audio-out", "{dir}/folder.wav")]
+    [InlineData("--audio-out needs a value", "--audio-out")]
     public void BadValuesAreRefusedNamingTheOption(string message, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => Options.Parse(files.Expand(args)));
@@ -98,6 +103,42 @@ public class StartUpTests : IClassFixture<CommandLineFiles>
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var why = Runner.DisplayProblem(headless, name => env.GetValueOrDefault(name));
         Assert.Equal(refused && OperatingSystem.IsLinux() ? "no display: run under xvfb-run, or use --headless" : null, why);
+    }
+
+    private (int code, string err) RunGame(params string[] args)
+    {
+        var content = ContentStore.Locate() ?? throw new InvalidOperationException("content folder not found");
+        var o = Options.Parse(files.Expand(new[] { "--headless", "--content", content, "--prefs", "{dir}/prefs.json" }.Concat(args).ToArray()));
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { return (new Runner(o).Run(), err.ToString()); }
+        finally { Console.SetError(old); }
+    }
+
+    [Theory]
+    [InlineData("/proc/tavo-mix.wav")]
+    [InlineData("{dir}/no-such-folder/mix.wav")]
+    public void AnAudioFileThatCannotBeWrittenStopsTheStartWithExitCode2(string file)
+    {
+        var (code, err) = RunGame("--frames", "1", "--audio-out", file);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"error: --audio-out {files.Expand(new[] { file })[0]}: cannot be written", err);
+    }
+
+    [Fact]
+    public void AHeadlessRunWritesItsMixAsAWavFileOfItsLength()
+    {
+        var file = Path.Combine(files.dir, "run.wav");
+        var (code, _) = RunGame("--frames", "30", "--audio-out", file);
+        Assert.Equal(0, code);
+        var bytes = File.ReadAllBytes(file);
+        // 30 frames of 1/60 s: 24000 stereo 16-bit frames after the 44-byte header, sizes filled in
+        Assert.Equal(44 + 24000 * 4, bytes.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(bytes.Length - 8, BitConverter.ToInt32(bytes, 4));
+        Assert.Equal((1, 2, 48000, 16), (BitConverter.ToInt16(bytes, 20), BitConverter.ToInt16(bytes, 22), BitConverter.ToInt32(bytes, 24), BitConverter.ToInt16(bytes, 34)));
+        Assert.Equal(24000 * 4, BitConverter.ToInt32(bytes, 40));
     }
 
     [Theory]

@@ -4,6 +4,8 @@ public sealed class TimeState
 {
     public float time, unscaledTime, realtimeSinceStartup;
     public float deltaTime, unscaledDeltaTime;
+    /// <summary>The last frame's real time, not clamped to <see cref="maximumDeltaTime"/>: what a device plays in the meantime.</summary>
+    public float realDeltaTime;
     public float timeScale = 1f;
     public float fixedDeltaTime = 0.02f;
     public float maximumDeltaTime = 1f / 3f;
@@ -16,6 +18,7 @@ public sealed class TimeState
     {
         if (realDt < 0) realDt = 0;
         realtimeSinceStartup += realDt;
+        realDeltaTime = realDt;
         float dt = MathF.Min(realDt, maximumDeltaTime);
         unscaledDeltaTime = dt;
         unscaledTime += dt;

@@ -60,6 +60,7 @@ public sealed class World : IDisposable
         ambient = this;
         random = new RandomSource(seed);
         quality = new QualityState(this);
+        AudioLoaders.Register(); // .wav and .ogg, beside the built-in loaders
         content = new ContentStore(contentRoot);
         phases = new PhaseTable(this);
         contacts = new ContactEvents(this);
