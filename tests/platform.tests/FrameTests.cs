@@ -111,7 +111,9 @@ public class FrameTests
         var logA = new List<string>();
         var pa = Make(a, "PA", logA);
         var local = new WorldLocal<FrameProbe>();
+        var other = new WorldLocal<Counter>(); // another kind of value keeps its own slot
         local.Value = pa;
+        other.Value = pa.gameObject.AddComponent<Counter>();
         using var b = new HeadlessWorld(frameTime: 0.1f); // now the thread's world
         var logB = new List<string>();
         var pb = Make(b, "PB", logB);
@@ -126,6 +128,7 @@ public class FrameTests
         Assert.Equal(new[] { "PA.Update@1", "PA.Update@2", "PA.Update@3" }, logA.Where(l => l.Contains("Update@")));
         Assert.Equal(new[] { "PB.Update@1" }, logB.Where(l => l.Contains("Update@")));
         Assert.Same(pa, seenInA);
+        using (a.world.Enter()) Assert.Same(pa.GetComponent<Counter>(), other.Value);
         Assert.Same(pb, local.Value);
         Assert.Equal(3, a.Messages().Count(m => m == "from A"));
         Assert.DoesNotContain("from A", b.Messages());

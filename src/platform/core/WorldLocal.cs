@@ -5,12 +5,18 @@ namespace Engine;
 /// running, it reads as null and writes are dropped.</summary>
 public sealed class WorldLocal<T> where T : class
 {
-    private static int nextSlot;
-    private readonly int slot = Interlocked.Increment(ref nextSlot) - 1;
+    private readonly int slot = WorldLocalSlots.Next();
 
     public T? Value
     {
         get => World.HasCurrent ? World.Current.GetLocal(slot) as T : null;
         set { if (World.HasCurrent) World.Current.SetLocal(slot, value); }
     }
+}
+
+// outside the generic class: each closed WorldLocal<T> would have a counter of its own, and their slots would collide
+internal static class WorldLocalSlots
+{
+    private static int next;
+    public static int Next() => Interlocked.Increment(ref next) - 1;
 }
