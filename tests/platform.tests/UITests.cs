@@ -111,6 +111,25 @@ public class UITests
     }
 
     [Fact]
+    public void PointerEventsCallWhatTheSceneBindsOnEnterLeaveAndClick()
+    {
+        using var world = new HeadlessWorld(width: 1280, height: 720);
+        var (_, img) = CanvasWithImage("Quit Button", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 80));
+        var events = img.gameObject.AddComponent<PointerEvents>();
+        var seen = new List<string>();
+        events.onEnter.AddListener(() => seen.Add("enter"));
+        events.onExit.AddListener(() => seen.Add("exit"));
+        events.onDown.AddListener(() => seen.Add("down"));
+        events.onClick.AddListener(() => seen.Add("click"));
+        world.MouseTo(5, 5);
+        world.Step(2);
+        world.Click("Quit Button");
+        world.MouseTo(5, 5);
+        world.Step(2);
+        Assert.Equal(new[] { "enter", "down", "click", "exit" }, seen);
+    }
+
+    [Fact]
     public void FillAmountIsClampedAndRotationTurnsTheBox()
     {
         using var world = new HeadlessWorld(width: 1920, height: 1080);

@@ -15,7 +15,7 @@ public class LoadingScreen : Behaviour
     public float minDisplayTime;
     public RectTransform? spin;
     public Image? circle;
-    // the music fader joins with the audio fades; until then its fade-out is skipped
+    public AudioFader? fade;
     public AsyncLoad? async;
 
     protected override void Start()
@@ -92,6 +92,6 @@ public class LoadingScreen : Behaviour
             }
             if (circle.Exists()) circle.color = c.WithAlpha(0f);
         }
-        // music fade-out goes here once the loading scene has a fader
+        if (fade.Exists()) fade.FadeOut(false);
     }
 }

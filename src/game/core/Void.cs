@@ -12,7 +12,7 @@ public class Void : Behaviour
     public UIManager? ui;
     public Loader? load;
     public Transitioner? trans;
-    // the settings manager joins the hub with the settings system
+    public SettingsManager? settings;
     public FXManager? fx;
     // the zone handler joins the hub with the trigger system
     public bool alternate;

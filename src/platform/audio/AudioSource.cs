@@ -105,6 +105,9 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once beside whatever plays, at volume × <paramref name="volumeScale"/>.</summary>
+    /// <summary>The one-argument form scene events can bind (a button's click sound).</summary>
+    public void PlayOneShot(AudioClip? oneShot) => PlayOneShot(oneShot, 1f);
+
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot is null) { Log.Warning($"PlayOneShot was called with no clip on '{name}'.", this); return; }

@@ -1,0 +1,208 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Keeps the live settings record on the hub, stores it under "SettingsData" and applies it to the engine:
+/// screen, quality, frame rate, field of view, shadows, multisampling, post-processing and the five mixer volumes.</summary>
+public class SettingsManager : Behaviour
+{
+    public static readonly int[] MobileFrameRates = { 30, 60, 120 };
+    public static readonly int[] DesktopFrameRates = { 30, 60, 90, 120, 144, 240, -1 };
+    public const float MinimumSensitivity = 15f;
+    public const float MaximumSensitivity = 150f;
+    public const float DefaultSensitivity = 30f;
+    public const string PrefsKey = "SettingsData";
+
+    public List<ResolutionOption> supportedResolutions = new()
+    {
+        new(3840, 2160), new(3440, 1440), new(2560, 1440), new(1920, 1080), new(1680, 1050), new(1600, 900), new(1280, 720), new(800, 600),
+    };
+
+    private static readonly WorldLocal<SettingsManager> instance = new();
+    /// <summary>The first manager of the running world; cleared when that one is destroyed.</summary>
+    public static SettingsManager? Instance { get => instance.Value; private set => instance.Value = value; }
+
+    /// <summary>The live record: the scene data's values until a stored record replaces them.</summary>
+    public SettingsData settings = new();
+    public bool bob;
+    public float fov;
+
+    // the phone's own resolution, captured once so that repeated applies never compound the 75 % scale
+    private sealed class Native { public int width = -1, height = -1; }
+    private static readonly WorldLocal<Native> native = new();
+    public static int nativeWidth => native.Value?.width ?? -1;
+    public static int nativeHeight => native.Value?.height ?? -1;
+
+    public ColorGrading? colorGrading;
+    public PostProcessVolume? volume;
+    public AmbientOcclusion? ao;
+    public Bloom? bloom;
+    public MotionBlur? motionBlur;
+    public DepthOfField? dof;
+    public AudioMixer? mixer;
+    public bool lowerLoud;
+
+    protected override void Awake()
+    {
+        if (!Instance.Exists()) Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        LoadSettings();
+        // the saved language selects the UI locale once the localization joins the hub
+        _ = GetSavedLanguageCode();
+        if (volume.Exists() && volume.profile.Exists())
+        {
+            var p = volume.profile;
+            ao = p.TryGetSettings<AmbientOcclusion>(out var a) ? a : null;
+            bloom = p.TryGetSettings<Bloom>(out var b) ? b : null;
+            motionBlur = p.TryGetSettings<MotionBlur>(out var m) ? m : null;
+            dof = p.TryGetSettings<DepthOfField>(out var d) ? d : null;
+            colorGrading = p.TryGetSettings<ColorGrading>(out var c) ? c : null;
+            if (!App.isMobilePlatform) ConfigureDesktopPostProcessing(p);
+        }
+        else Log.Error("[SettingsManager] No post-processing volume or profile could be found.", this);
+        ApplyAllSettings();
+    }
+
+    private void ConfigureDesktopPostProcessing(PostProcessProfile p)
+    {
+        if (p.TryGetSettings<AutoExposure>(out var ae) && ae.minLuminance == 0 && ae.maxLuminance == 0 && ae.keyValue == 1)
+        {
+            ae.enabled.overrideState = true;
+            ae.enabled.value = false;
+        }
+        // the engine has no compute shaders: the multi-scale kernels are never there
+        if (ao is { mode: AmbientOcclusionMode.MultiScaleVolumetricObscurance })
+            ao.mode = AmbientOcclusionMode.ScalableAmbientObscurance;
+    }
+
+    /// <summary>Reads the stored record, when there is one that reads, and brings the sensitivity into range.</summary>
+    public void LoadSettings()
+    {
+        if (Prefs.HasKey(PrefsKey) && SettingsData.FromJson(Prefs.GetString(PrefsKey)) is { } stored) settings = stored;
+        settings.sensitivity = LoadSensitivity(settings.sensitivity);
+    }
+
+    public void SaveSettings()
+    {
+        Prefs.SetString(PrefsKey, settings.ToJson());
+        Prefs.Save();
+    }
+
+    /// <summary>Older records stored the sensitivity from 0 to 4; anything outside both scales falls back to the default.</summary>
+    public static float LoadSensitivity(float value)
+    {
+        if (value >= 0 && value <= 4) return MinimumSensitivity + value / 4f * (MaximumSensitivity - MinimumSensitivity);
+        if (value >= MinimumSensitivity && value <= MaximumSensitivity) return value;
+        return DefaultSensitivity;
+    }
+
+    /// <summary>The frame rate for a slider position (1-based, rounded half to even); -1 is no limit.</summary>
+    public static int GetFrameRateLimit(float value, bool mobile)
+    {
+        var table = mobile ? MobileFrameRates : DesktopFrameRates;
+        double i = float.IsNaN(value) ? 0 : Math.Round((double)value, MidpointRounding.ToEven) - 1;
+        return table[(int)Math.Clamp(i, 0, table.Length - 1)];
+    }
+
+    /// <summary>A mixer volume from 0 to 1 in decibels: 1 is 0 dB, 0.5 about -6 dB, 0.0001 and below -80 dB.</summary>
+    public static float VolumeToDecibels(float volume) => 20f * MathF.Log10(MathF.Max(float.IsNaN(volume) ? 0 : volume, 0.0001f));
+
+    private static readonly Dictionary<string, string> languageWords = new(StringComparer.Ordinal)
+    {
+        ["english"] = "en", ["russian"] = "ru", ["portuguese"] = "pt-pt", ["japanese"] = "ja",
+        ["polish"] = "pl", ["spanish"] = "es", ["filipino"] = "fil", ["dutch"] = "nl",
+    };
+
+    /// <summary>The language code of the stored record (not the live one): "en" when none is stored.</summary>
+    public static string GetSavedLanguageCode()
+    {
+        var text = Prefs.HasKey(PrefsKey) ? Prefs.GetString(PrefsKey) : "";
+        if (string.IsNullOrWhiteSpace(text)) return "en";
+        var lang = SettingsData.FromJson(text)?.language ?? "";
+        if (string.IsNullOrWhiteSpace(lang)) return "en";
+        if (languageWords.TryGetValue(lang.Trim().ToLowerInvariant(), out var code)) return code;
+        return NormalizeLanguageCode(lang);
+    }
+
+    /// <summary>Trimmed, "_" to "-", lower-cased invariantly; blank gives "".</summary>
+    internal static string NormalizeLanguageCode(string? code) =>
+        string.IsNullOrWhiteSpace(code) ? "" : code.Trim().Replace('_', '-').ToLowerInvariant();
+
+    /// <summary>False only when a manager exists, has a record and the record turns voice acting off.</summary>
+    public static bool VoiceActingEnabled => Instance is not { settings.voiceActingDisabled: true };
+
+    public void ApplyAllSettings()
+    {
+        bool phone = App.isMobilePlatform;
+        // the player's camera and its phone image effects join with the player
+        bool mobileBloomSupported = false;
+
+        if (phone)
+        {
+            var n = native.Value;
+            if (n is null) native.Value = n = new Native();
+            if (n.width == -1) { n.width = Screen.currentResolution.width; n.height = Screen.currentResolution.height; }
+            Screen.SetResolution((int)Math.Round(n.width * 0.75, MidpointRounding.ToEven), (int)Math.Round(n.height * 0.75, MidpointRounding.ToEven), true);
+        }
+        else
+        {
+            bool modeChanged = Screen.fullScreen != settings.fullscreen;
+            if (settings.resolutionIndex >= 0 && settings.resolutionIndex < supportedResolutions.Count)
+            {
+                var r = supportedResolutions[settings.resolutionIndex];
+                if (modeChanged || Screen.width != r.width || Screen.height != r.height) Screen.SetResolution(r.width, r.height, settings.fullscreen);
+            }
+            else if (modeChanged) Screen.fullScreen = settings.fullscreen;
+        }
+
+        QualitySettings.SetQualityLevel(RoundEven(settings.qualityIndex), true);
+        QualitySettings.vSyncCount = !phone && settings.VSync ? 1 : 0;
+        App.targetFrameRate = GetFrameRateLimit(settings.FPS, phone);
+        fov = settings.fov;
+        if (colorGrading is not null) colorGrading.brightness = settings.brightness;
+
+        settings.shadowIndex = Math.Clamp(float.IsNaN(settings.shadowIndex) ? 0 : settings.shadowIndex, 0f, 2f);
+        int shadow = (int)settings.shadowIndex;
+        QualitySettings.shadowResolution = (ShadowResolution)shadow;
+        QualitySettings.shadows = (ShadowQuality)shadow;
+
+        int aa = Math.Clamp(RoundEven(settings.aaLevel), 0, 3);
+        if (phone) aa = Math.Min(aa, 2);
+        QualitySettings.antiAliasing = new[] { 0, 2, 4, 8 }[aa];
+
+        if (ao is not null) ao.enabled.value = settings.ao;
+        if (bloom is not null)
+        {
+            bloom.enabled.value = settings.bloom && !mobileBloomSupported;
+            if (phone) bloom.fastMode = true;
+        }
+        if (motionBlur is not null) motionBlur.enabled.value = !phone && settings.motionBlur;
+        if (dof is not null)
+        {
+            if (!phone) dof.active = true;
+            dof.enabled.value = settings.DOF;
+        }
+
+        if (mixer.Exists())
+        {
+            mixer.SetFloat("Master", VolumeToDecibels(settings.masterVolume));
+            mixer.SetFloat("Music", VolumeToDecibels(settings.musicVolume));
+            mixer.SetFloat("SFX", VolumeToDecibels(settings.fxVolume));
+            mixer.SetFloat("Vocals", VolumeToDecibels(settings.vocalVolume));
+            mixer.SetFloat("Ambience", VolumeToDecibels(settings.ambient));
+        }
+        lowerLoud = settings.lowerLoud;
+        // the voice line stops and the look re-reads its sensitivity once the dialogue and the player join
+        SaveSettings();
+    }
+
+    private static int RoundEven(float v) => float.IsNaN(v) ? 0 : (int)Math.Clamp(Math.Round((double)v, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
+}

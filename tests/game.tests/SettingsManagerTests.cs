@@ -1,0 +1,155 @@
+using Engine;
+using Game;
+using TestSupport;
+
+namespace Game.Tests;
+
+public class SettingsManagerTests
+{
+    private static string TempPrefs() => Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
+
+    /// <summary>A hub-like object with the manager, the shipped mixer and a volume with the given profile.</summary>
+    private static SettingsManager Manager(HeadlessWorld w, SettingsData record, PostProcessProfile? profile = null)
+    {
+        var go = new GameObject("Hub");
+        go.SetActive(false);
+        var m = go.AddComponent<SettingsManager>();
+        m.settings = record;
+        m.mixer = w.world.content.Load<AudioMixer>("audio/Main.mixer.json");
+        if (profile is not null)
+        {
+            var v = go.AddComponent<PostProcessVolume>();
+            v.isGlobal = true;
+            v.profile = profile;
+            m.volume = v;
+        }
+        go.SetActive(true);
+        w.Step();
+        return m;
+    }
+
+    private static SettingsData Fresh() => new()
+    {
+        VSync = true, resolutionIndex = -1, FPS = 7, fov = 60, qualityIndex = 2, shadowIndex = 2, aaLevel = 2, bloom = true,
+        masterVolume = 1, musicVolume = 0.8f, fxVolume = 1, vocalVolume = 1, ambient = 0.8f, sensitivity = 30,
+    };
+
+    [Fact]
+    public void ARecordChangedAndAppliedIsWhatTheNextStartApplies()
+    {
+        var file = TempPrefs();
+        using (var w = new HeadlessWorld())
+        {
+            w.world.prefs = new PrefsStore(file);
+            var m = Manager(w, Fresh());
+            Assert.Same(m, SettingsManager.Instance);
+            m.settings.fov = 75;
+            m.settings.masterVolume = 0.5f;
+            m.settings.FPS = 2;
+            m.ApplyAllSettings();
+        }
+        using (var w = new HeadlessWorld())
+        {
+            w.world.prefs = new PrefsStore(file);
+            var m = Manager(w, Fresh());
+            Assert.Equal((75f, 75f), (m.settings.fov, m.fov));
+            Assert.True(m.mixer!.GetFloat("Master", out var db));
+            Assert.Equal(-6.0206f, db, 3);
+            Assert.Equal(60, App.targetFrameRate);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"SettingsData\": \"{broken\"}")]      // a value that is no record
+    [InlineData("{\"SettingsData\": \"[1, 2, 3]\"}")]
+    [InlineData("{\"SettingsData\": \"{\\\"fov\\\": ")]  // the preference file itself cut short
+    [InlineData("garbage")]
+    public void ACorruptedStoreKeepsTheScenesRecordAndSavesOverIt(string fileText)
+    {
+        var file = TempPrefs();
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, fileText);
+        using var w = new HeadlessWorld();
+        w.world.prefs = new PrefsStore(file);
+        var m = Manager(w, Fresh());
+        Assert.Equal(60f, m.settings.fov);
+        // what is stored now reads back as the scene's record
+        var stored = new PrefsStore(file).GetString(SettingsManager.PrefsKey);
+        Assert.Equal(Fresh().ToJson(), stored);
+    }
+
+    [Theory]
+    // shadowIndex, aaLevel, phone -> stored shadow index, shadows, resolution, samples
+    [InlineData(2.7f, 3f, false, 2f, ShadowQuality.All, ShadowResolution.High, 8)]
+    [InlineData(-3f, -1f, false, 0f, ShadowQuality.Disable, ShadowResolution.Low, 0)]
+    [InlineData(1f, 3f, true, 1f, ShadowQuality.HardOnly, ShadowResolution.Medium, 4)]
+    [InlineData(1.5f, 1.5f, false, 1.5f, ShadowQuality.HardOnly, ShadowResolution.Medium, 4)]
+    public void ShadowsAndMultisamplingFollowTheRecord(float shadowIndex, float aa, bool phone, float stored, ShadowQuality q, ShadowResolution r, int samples)
+    {
+        using var w = new HeadlessWorld();
+        if (phone) w.world.app.platform = RuntimePlatform.Android;
+        var rec = Fresh(); rec.shadowIndex = shadowIndex; rec.aaLevel = aa;
+        var m = Manager(w, rec);
+        Assert.Equal(stored, m.settings.shadowIndex);
+        Assert.Equal((q, r, samples), (QualitySettings.shadows, QualitySettings.shadowResolution, QualitySettings.antiAliasing));
+        Assert.Equal(phone ? 0 : 1, QualitySettings.vSyncCount == 0 ? 0 : 1);
+    }
+
+    [Fact]
+    public void APhoneGetsThreeQuartersOfItsScreenEveryApply()
+    {
+        using var w = new HeadlessWorld();
+        w.world.app.platform = RuntimePlatform.IPhone;
+        w.world.screen.SetMonitor(2400, 1080, 60);
+        var m = Manager(w, Fresh());
+        var s = w.world.screen;
+        Assert.Equal((1800, 810, true), (s.requestedWidth, s.requestedHeight, s.fullScreen));
+        // the window took the size; the next apply still starts from the phone's own screen
+        s.width = 1800; s.height = 810;
+        m.ApplyAllSettings();
+        Assert.Equal((1800, 810), (s.requestedWidth, s.requestedHeight));
+        Assert.Equal((2400, 1080), (SettingsManager.nativeWidth, SettingsManager.nativeHeight));
+    }
+
+    [Fact]
+    public void ProfileEffectsAreTakenAndSwitchedByTheRecord()
+    {
+        using var w = new HeadlessWorld();
+        var profile = new PostProcessProfile();
+        var ae = profile.AddSettings<AutoExposure>(); ae.minLuminance = 0; ae.maxLuminance = 0; ae.keyValue = 1;
+        var ao = profile.AddSettings<AmbientOcclusion>();
+        var bloom = profile.AddSettings<Bloom>();
+        var grading = profile.AddSettings<ColorGrading>();
+        var rec = Fresh(); rec.bloom = false; rec.ao = true; rec.brightness = 25;
+        var m = Manager(w, rec, profile);
+        Assert.Same(bloom, m.bloom);
+        Assert.Null(m.dof);
+        Assert.False(ae.enabled.value);
+        Assert.Equal(AmbientOcclusionMode.ScalableAmbientObscurance, ao.mode);
+        Assert.Equal((true, false, 25f), (ao.enabled.value, bloom.enabled.value, grading.brightness));
+        Assert.DoesNotContain(w.Messages(LogLevel.Error), e => e.Contains("post-processing"));
+    }
+
+    [Fact]
+    public void WithoutAVolumeTheErrorIsLoggedAndTheRestApplies()
+    {
+        using var w = new HeadlessWorld();
+        var m = Manager(w, Fresh());
+        Assert.Contains("[SettingsManager] No post-processing volume or profile could be found.", w.Messages(LogLevel.Error));
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+    }
+
+    [Theory]
+    [InlineData(null, "en")]
+    [InlineData("", "en")]
+    [InlineData("  English ", "en")]
+    [InlineData("Portuguese", "pt-pt")]
+    [InlineData("pt_BR", "pt-br")]
+    [InlineData("FIL", "fil")]
+    public void TheSavedLanguageComesFromTheStoredRecord(string? stored, string code)
+    {
+        using var w = new HeadlessWorld();
+        if (stored is not null) Prefs.SetString(SettingsManager.PrefsKey, new SettingsData { language = stored }.ToJson());
+        Assert.Equal(code, SettingsManager.GetSavedLanguageCode());
+    }
+}

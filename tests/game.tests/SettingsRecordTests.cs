@@ -1,0 +1,108 @@
+using System.Text;
+using Engine;
+using Game;
+using TestSupport;
+
+namespace Game.Tests;
+
+public class SettingsRecordTests
+{
+    [Theory]
+    [InlineData(2f, 82.5f)]
+    [InlineData(4f, 150f)]
+    [InlineData(0f, 15f)]
+    [InlineData(10f, 30f)]
+    [InlineData(200f, 30f)]
+    [InlineData(15f, 15f)]
+    [InlineData(-1f, 30f)]
+    [InlineData(float.NaN, 30f)]
+    public void SensitivityFromOlderScalesAndOutOfRangeValues(float stored, float loaded) =>
+        Assert.Equal(loaded, SettingsManager.LoadSensitivity(stored), 3);
+
+    [Theory]
+    [InlineData(1f, false, 30)]
+    [InlineData(2.5f, false, 60)]
+    [InlineData(3.5f, false, 120)]
+    [InlineData(3.5f, true, 120)]
+    [InlineData(3f, false, 90)]
+    [InlineData(3f, true, 120)]
+    [InlineData(7f, false, -1)]
+    [InlineData(12f, false, -1)]
+    [InlineData(12f, true, 120)]
+    [InlineData(0f, false, 30)]
+    [InlineData(-5f, true, 30)]
+    [InlineData(float.NaN, false, 30)]
+    public void FrameRateTable(float slider, bool mobile, int fps) => Assert.Equal(fps, SettingsManager.GetFrameRateLimit(slider, mobile));
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, -6.0206f)]
+    [InlineData(0.0001f, -80f)]
+    [InlineData(0f, -80f)]
+    [InlineData(-3f, -80f)]
+    public void VolumeInDecibels(float volume, float db) => Assert.Equal(db, SettingsManager.VolumeToDecibels(volume), 3);
+
+    [Fact]
+    public void JsonKeepsTheFieldOrderAndReadsBack()
+    {
+        var d = new SettingsData { fullscreen = true, resolutionIndex = 3, FPS = 2.5f, brightness = -0.25f, fov = 72f, sensitivity = 82.5f, language = "pt-BR", ambient = 0.3f };
+        var json = d.ToJson();
+        var keys = System.Text.Json.JsonDocument.Parse(json).RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(new[]
+        {
+            "fullscreen", "VSync", "resolutionIndex", "FPS", "brightness", "fov", "qualityIndex", "shadowIndex", "aaLevel", "ao", "bloom",
+            "motionBlur", "DOF", "masterVolume", "musicVolume", "fxVolume", "vocalVolume", "voiceActingDisabled", "ambient", "lowerLoud",
+            "subtitles", "sensitivity", "holdSprint", "holdCrouch", "cinematic", "language",
+        }, keys);
+        Assert.Equal(json, SettingsData.FromJson(json)!.ToJson());
+        // missing keys take zero values, unknown ones are ignored
+        var partial = SettingsData.FromJson("""{"fov": 90, "extra": [1, 2], "language": "ru"}""")!;
+        Assert.Equal((90f, "ru", 0f, false), (partial.fov, partial.language, partial.masterVolume, partial.VSync));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("42")]
+    [InlineData("{\"fov\": 90,}")]
+    [InlineData("{\"fov\": \"wide\"}")]
+    [InlineData("{\"fullscreen\": 1}")]
+    [InlineData("{\"resolutionIndex\": 1.5}")]
+    [InlineData("{\"fov\": 1e39}")]
+    [InlineData("{\"language\": 3}")]
+    [InlineData("{\"fov\": 90")]
+    public void TextThatIsNotARecordYieldsNone(string text) => Assert.Null(SettingsData.FromJson(text));
+
+    [Fact]
+    public void ArbitraryInputNeverThrows()
+    {
+        var rng = new Random(1234);
+        var valid = new SettingsData { fov = 60, language = "en" }.ToJson();
+        const string alphabet = "{}[]\":,.-+eE0123456789truefalsnul \t\n\\\u00e9\ud83d\ude00";
+        for (int i = 0; i < 3000; i++)
+        {
+            string text = (i % 3) switch
+            {
+                // random bytes read as text, bad surrogates included
+                0 => Encoding.UTF8.GetString(Enumerable.Range(0, rng.Next(0, 64)).Select(_ => (byte)rng.Next(256)).ToArray()),
+                // JSON-ish soup
+                1 => new string(Enumerable.Range(0, rng.Next(0, 80)).Select(_ => alphabet[rng.Next(alphabet.Length)]).ToArray()),
+                // a valid record cut short or with one character changed
+                _ => Mutate(valid, rng),
+            };
+            var d = SettingsData.FromJson(text);
+            if (d is not null) Assert.Equal(d.ToJson(), SettingsData.FromJson(d.ToJson())!.ToJson());
+        }
+        Assert.Null(SettingsData.FromJson("\ud800{"));
+    }
+
+    private static string Mutate(string s, Random rng)
+    {
+        if (rng.Next(2) == 0) return s[..rng.Next(s.Length)];
+        var chars = s.ToCharArray();
+        chars[rng.Next(chars.Length)] = (char)rng.Next(0x20, 0x7f);
+        return new string(chars);
+    }
+}
