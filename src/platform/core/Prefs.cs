@@ -115,6 +115,12 @@ public sealed class PrefsStore
     public void DeleteKey(string key) => values.Remove(key);
 
     /// <summary>Writes a temporary file, flushes it to disk, then renames it over the old one, so a crash or power cut never leaves half a file.</summary>
+    // readable by hand: a JSON record stored as a value keeps its quotes as \" rather than \u0022
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public void Save()
     {
         if (path is null) return;
@@ -127,7 +133,7 @@ public sealed class PrefsStore
             if (File.Exists(tmp)) File.Delete(tmp);
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(fs, values, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(fs, values, WriteOptions);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
