@@ -4,7 +4,8 @@ using HB = HarfBuzzSharp;
 
 namespace Engine;
 
-/// <summary>Everything that decides how a text is laid out in its box. Sizes are canvas units.</summary>
+/// <summary>Everything that decides how a text is laid out in its box. Sizes are canvas units. <c>language</c> (a code
+/// such as "ja", or null when not known) only decides which fallback font draws the Han characters.</summary>
 public readonly record struct TextSettings(
     Font? font = null,
     int fontSize = 14,
@@ -18,7 +19,8 @@ public readonly record struct TextSettings(
     int minSize = 10,
     int maxSize = 40,
     float width = 100f,
-    float height = 100f);
+    float height = 100f,
+    string? language = null);
 
 /// <summary>Glyphs of one style on one line, positioned in the box (origin top-left, y down, y on the baseline).</summary>
 public sealed class TextGlyphRun
@@ -145,7 +147,7 @@ public static class TextLayout
                     if (sc != 0) { if (script == -1) script = sc; else if (sc != script) break; }
                     j += char.IsHighSurrogate(plain[j]) && j + 1 < limit ? 2 : 1;
                 }
-                ShapeItem(shaped, clusters, buffer, font, span.style, plain, i, j, pStart);
+                ShapeWithFallback(shaped, clusters, buffer, font, span.style, plain, i, j, pStart, s.language);
                 i = j;
             }
             for (int c = 0; c < clusters.Count; c++)
@@ -164,6 +166,27 @@ public static class TextLayout
             pStart = nl + 1;
         }
         return shaped;
+    }
+
+    /// <summary>Shapes an item in pieces, each with the first font of the fallback chain that has its clusters.</summary>
+    private static void ShapeWithFallback(Shaped shaped, List<Cluster> clusters, HB.Buffer buffer, Font font, TextStyle style, string plain, int start, int end, int pStart, string? language)
+    {
+        int i = start;
+        Font? pieceFont = null;
+        int pieceStart = start;
+        while (i < end)
+        {
+            int len = Math.Max(1, StringInfo.GetNextTextElementLength(plain.AsSpan(i, end - i)));
+            var f = FontFallback.Pick(font, plain.AsSpan(i, len), language);
+            if (pieceFont is not null && !ReferenceEquals(f, pieceFont))
+            {
+                ShapeItem(shaped, clusters, buffer, pieceFont, style, plain, pieceStart, i, pStart);
+                pieceStart = i;
+            }
+            pieceFont = f;
+            i += len;
+        }
+        if (pieceFont is not null) ShapeItem(shaped, clusters, buffer, pieceFont, style, plain, pieceStart, end, pStart);
     }
 
     private static void ShapeItem(Shaped shaped, List<Cluster> clusters, HB.Buffer buffer, Font font, TextStyle style, string plain, int start, int end, int pStart)

@@ -18,6 +18,8 @@ public sealed class Text : Graphic
     public bool resizeTextForBestFit;
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
+    /// <summary>The text's language code when known (picks the Japanese or Chinese shapes of Han characters), else null.</summary>
+    public string? language;
 
     // fields are set directly (also by the content reader), so changes are found by comparing keys
     private string? layoutText; private TextSettings layoutKey; private TextLayoutResult? layout;
@@ -29,7 +31,7 @@ public sealed class Text : Graphic
     {
         var r = rectTransform.rect;
         return new TextSettings(font.Exists() ? font : Font.Default, fontSize, fontStyle, lineSpacing, supportRichText, alignment,
-            horizontalOverflow, verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, r.width, r.height);
+            horizontalOverflow, verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, r.width, r.height, language);
     }
 
     public TextLayoutResult GetLayout()
