@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using TestSupport;
 
@@ -49,6 +50,25 @@ public class FontFallbackTests
         Assert.Equal(new[] { "NotoSansCJKsc-Regular" }, FontsOf(TextLayout.Layout(line, Line()), "設定"));
         Assert.Equal(new[] { "NotoSansCJKjp-Regular" }, FontsOf(TextLayout.Layout(line, Line()), "を"));
         Assert.Equal(new[] { "NotoSansCJKjp-Regular" }, FontsOf(TextLayout.Layout(line, Line("ja")), line));
+    }
+
+    [Fact]
+    public void ATextsLanguageIsPartOfItsCachedLayout()
+    {
+        using var hw = new HeadlessWorld();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var go = new GameObject("Label");
+        go.transform.SetParent(canvas.transform, false);
+        var text = go.AddComponent<Text>();
+        text.rectTransform.sizeDelta = new Vector2(300, 100);
+        text.text = "設定";
+        var chinese = text.GetLayout();
+        Assert.Equal("NotoSansCJKsc-Regular", Runs(chinese).Single().font.name);
+        text.language = "ja";
+        var japanese = text.GetLayout();
+        Assert.NotSame(chinese, japanese);
+        Assert.Equal("NotoSansCJKjp-Regular", Runs(japanese).Single().font.name);
+        Assert.Same(japanese, text.GetLayout());
     }
 
     [Theory]

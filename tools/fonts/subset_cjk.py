@@ -3,9 +3,7 @@
 Run by make-cjk-subsets.sh with Debian's /usr/bin/python3 (python3-fonttools).
 Usage: subset_cjk.py CONTENT_DIR REGULAR.ttc BOLD.ttc
 """
-import csv
 import glob
-import io
 import json
 import os
 import sys
@@ -75,8 +73,8 @@ def content_text(content):
             text = raw.decode("utf-8-sig")
         except UnicodeDecodeError as e:
             sys.exit(f"{path}: not UTF-8 ({e})")
-        for row in csv.reader(io.StringIO(text)):
-            parts.extend(row)
+        # every character of the table counts, so no quoting rule can hide one
+        parts.append(text)
     for folder in ("scenes", "templates"):
         for path in sorted(glob.glob(os.path.join(content, folder, "*.json"))):
             try:
@@ -108,19 +106,23 @@ def main():
     for out, ttc, index in outputs:
         options = subset.Options()
         options.font_number = index
-        options.layout_features = ["*"]  # vertical forms, locl, kerning: keep them all
+        # fontTools' default features only (kern, locl, marks...): every feature's alternates nearly double the glyphs
         options.name_IDs = ["*"]
         options.name_languages = ["*"]
         options.notdef_outline = True
         options.glyph_names = False
         options.hinting = False
-        font = TTFont(ttc, fontNumber=index, lazy=True)
+        # keep the source's timestamp, so a re-run with the same texts writes the same bytes
+        font = TTFont(ttc, fontNumber=index, lazy=True, recalcTimestamp=False)
         sub = subset.Subsetter(options)
         sub.populate(text=text)
         sub.subset(font)
         os.makedirs(os.path.dirname(out), exist_ok=True)
         font.save(out)
-        print(f"{os.path.relpath(out, content)}: {os.path.getsize(out)} bytes")
+        size = os.path.getsize(out)
+        print(f"{os.path.relpath(out, content)}: {size} bytes")
+        if size >= 1 << 20:
+            print(f"warning: {out} is {size} bytes, over the 1 MB a CJK subset should stay under", file=sys.stderr)
 
 
 if __name__ == "__main__":
