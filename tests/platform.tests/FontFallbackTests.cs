@@ -166,6 +166,19 @@ public class FontFallbackTests
     }
 
     [Fact]
+    public void TheChineseResourceFontIsTheSimplifiedChineseBoldSubset()
+    {
+        using var hw = new HeadlessWorld();
+        var font = Resources.Load<Font>("Fonts/SourceHanSansSC-Bold");
+        Assert.NotNull(font);
+        Assert.Equal("Noto Sans CJK SC", font.typeface.FamilyName);
+        Assert.True(font.typeface.IsBold);
+        Assert.All("开始设置退出欢迎回家，。Start é".EnumerateRunes(), r => Assert.True(font.HasGlyph(r.Value), $"no {r}"));
+        // a subset, not the whole face
+        Assert.True(new FileInfo(Path.Combine(HeadlessWorld.RepoContent, "resources/Fonts/SourceHanSansSC-Bold.otf")).Length < 1 << 20);
+    }
+
+    [Fact]
     public void AMissingFallbackFontIsNamedOnceAndTheTextStillLaysOut()
     {
         var dir = HeadlessWorld.TempContent(new Dictionary<string, string>());
