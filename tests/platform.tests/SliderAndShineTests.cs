@@ -90,6 +90,26 @@ public class SliderTests
     }
 
     [Fact]
+    public void ASliderInsideAClickablePanelLetsGoWhenTheButtonIsReleased()
+    {
+        using var w = new HeadlessWorld();
+        var (s, _, _) = Make(w);
+        // the release goes to the panel's click handler, not to the slider
+        s.transform.parent!.gameObject.AddComponent<PointerEvents>();
+        w.MouseTo(540, 360);
+        w.MouseButton(0, true);
+        w.Step();
+        Assert.Equal(0.25f, s.value, 2);
+        w.MouseButton(0, false);
+        w.Step(2);
+        // a later press elsewhere on the screen does not drag it
+        w.MouseTo(1200, 700);
+        w.MouseButton(0, true);
+        w.Step(2);
+        Assert.Equal(0.25f, s.value, 2);
+    }
+
+    [Fact]
     public void ANonInteractableSliderIgnoresThePointer()
     {
         using var w = new HeadlessWorld();

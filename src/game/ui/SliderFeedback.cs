@@ -84,7 +84,7 @@ public class SliderFeedback : Behaviour
     private static readonly Lazy<Translator?> tables = new(() =>
     {
         var m = typeof(SliderFeedback).Assembly.GetType("Game.UICsvLocalization")?.GetMethod("TryTranslate",
-            BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(string).MakeByRefType()]);
+            BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(string), typeof(string).MakeByRefType()]);
         return m is not null && m.ReturnType == typeof(bool) ? m.CreateDelegate<Translator>() : null;
     });
 

@@ -89,8 +89,13 @@ public sealed class Slider : Selectable
     protected internal override void Update()
     {
         base.Update();
-        // dragging: the press started on this slider and the button is still held
-        if (pressed && IsInteractable() && world is { } w && w.input.GetMouseButton(0)) FollowPointer(w.input.mousePosition);
+        if (!pressed || world is not { } w) return;
+        var input = w.input;
+        bool held = input.GetMouseButton(0) || input.touches.Count > 0;
+        // a release can go to a clickable parent instead of this slider: let go here too
+        if (!held) { pressed = false; return; }
+        // dragging: the press started on this slider and is still held
+        if (IsInteractable()) FollowPointer(input.touches.Count > 0 ? input.touches[0].position : input.mousePosition);
     }
 
     /// <summary>Sets the value from where a screen point falls along the box (y down on screen).</summary>
