@@ -231,26 +231,30 @@ public class ButtonCoreTests
         Assert.Empty(w.Messages(LogLevel.Warning));
     }
 
-    [Fact]
-    public void MenuButtonsInTheShippedMenuTickAndClickOnceEach()
+    [Theory]
+    [InlineData("VSMenu", "Menu Canvas/Menu Panel/Start Button")]
+    [InlineData("VSMenu", "Menu Canvas/Menu Panel/Website Button")]
+    [InlineData("Version 0.5 ALPHA", "Room Canvas/Menu Button")]
+    public void ShippedButtonsTickAndClickOnceEach(string scene, string path)
     {
         using var w = new HeadlessWorld();
         var mix = new Mix();
         AudioSystem.Of(w.world).AddTap(mix);
-        w.world.scenes.LoadNow("VSMenu");
-        Assert.True(w.RunUntil(() => Void.instance!.trans!.fadePanel!.color.a == 0f, 5f), "menu did not fade in");
+        w.world.scenes.LoadNow(scene);
+        Assert.True(w.RunUntil(() => Void.instance!.trans!.fadePanel!.color.a == 0f, 5f), "the scene did not fade in");
         AudioSystem.Of(w.world).mixer.SetFloat("Music", -80f);
+        AudioSystem.Of(w.world).mixer.SetFloat("Ambience", -80f);
 
-        var start = GameObject.Find("Menu Canvas/Menu Panel/Start Button")!;
-        var core = start.GetComponent<UIButtonCore>()!;
+        var button = GameObject.Find(path)!;
+        var core = button.GetComponent<UIButtonCore>()!;
         Assert.NotNull(core.hoverSound);
         Assert.NotNull(core.clickSound);
         Assert.True(w.RunUntil(() => core.hoverSound!.loadState == AudioDataLoadState.Loaded && core.clickSound!.loadState == AudioDataLoadState.Loaded, 5f));
-        Assert.Empty(start.GetComponents<PointerEvents>());
+        Assert.Empty(button.GetComponents<PointerEvents>());
 
         float hoverPeak = Peak(core.hoverSound!), clickPeak = Peak(core.clickSound!);
         w.Run(1f);
-        var centre = w.world.ui.ScreenCentreOf("Start Button")!.Value;
+        var centre = w.world.ui.ScreenCentreOf(button.name)!.Value;
         int from = mix.Frames;
         w.MouseTo(centre.X, centre.Y);
         w.Step();
@@ -264,7 +268,9 @@ public class ButtonCoreTests
         w.MouseButton(0, true); w.Step(); w.MouseButton(0, false); w.Step();
         w.Run(0.5f);
         Assert.InRange(mix.PeakSince(from), clickPeak * 0.7f, clickPeak * 1.3f);
-        Assert.True(w.RunUntil(() => w.world.scenes.activeScene.name == "Loading Scene", 5f), "Start did not start");
+        // the buttons' own calls still run: Start and Menu leave the scene, Website opens its page
+        if (button.name == "Website Button") Assert.Single(((RecordingUrlOpener)w.world.app.urlOpener).opened);
+        else Assert.True(w.RunUntil(() => w.world.scenes.activeScene.name != scene, 5f), $"{button.name} did not leave {scene}");
 
         static float Peak(AudioClip c)
         {
