@@ -55,6 +55,26 @@ public class InputScriptInputTests
         Assert.Contains("Input script menu.input:3: no active UI object named 'Nowhere Button' to click", w.Messages(LogLevel.Warning));
         Assert.Equal(new System.Numerics.Vector2(10, 20), w.world.input.script.touches[7]);
     }
+
+    [Fact]
+    public void PointRestsThePointerOnAnObjectWithoutPressing()
+    {
+        using var w = new HeadlessWorld(frameTime: 0.1f);
+        var canvas = w.Add<Canvas>("Canvas");
+        var go = new GameObject("Website Button");
+        go.transform.SetParent(canvas.transform, false);
+        var events = go.AddComponent<Image>().gameObject.AddComponent<PointerEvents>();
+        var seen = new List<string>();
+        events.onEnter.AddListener(() => seen.Add("enter"));
+        events.onDown.AddListener(() => seen.Add("down"));
+        w.world.inputScript = InputScript.Parse("0.1 point Website Button\n0.3 point Nowhere Button\n", "menu.input");
+        w.Step(4);
+        Assert.Equal(new[] { "enter" }, seen);
+        Assert.False(w.world.input.GetMouseButton(0));
+        Assert.Equal(w.world.ui.ScreenCentreOf("Website Button"), w.world.input.mousePosition);
+        Assert.Contains("Input script menu.input:2: no active UI object named 'Nowhere Button' to point", w.Messages(LogLevel.Warning));
+        Assert.Throws<FormatException>(() => InputScript.Parse("1 point"));
+    }
 }
 
 public class PrefsInputTests

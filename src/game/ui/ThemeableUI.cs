@@ -58,7 +58,8 @@ public class ThemeableUI : Behaviour, IThemeableUI
                 gradient.color2 = theme.quaterniaryGradientColor;
             }
         }
-        // the button core's cache refresh joins with the button effects
+        // a button's hover and fade start from the colours just given
+        if (GetComponent<UIButtonCore>() is { } core && core.Exists()) core.RefreshCache();
     }
 
     // first match wins; the order is part of how the menus are authored

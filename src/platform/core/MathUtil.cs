@@ -14,6 +14,27 @@ public static class MathUtil
     public static float MoveTowards(float cur, float target, float maxDelta) =>
         MathF.Abs(target - cur) <= maxDelta ? target : cur + MathF.Sign(target - cur) * maxDelta;
 
+    /// <summary>Critically damped approach of <paramref name="target"/> over about <paramref name="smoothTime"/> seconds,
+    /// keeping its velocity between calls; it never passes the target.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
+    {
+        if (deltaTime <= 0f) return current;
+        smoothTime = MathF.Max(1e-4f, smoothTime);
+        float omega = 2f / smoothTime, x = omega * deltaTime;
+        // a close fit of exp(-x) that stays stable for large steps
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if (Vector3.Dot(target - current, output - target) > 0f)
+        {
+            output = target;
+            velocity = Vector3.Zero;
+        }
+        return output;
+    }
+
     /// <summary>Rotation from euler degrees: z first, then x, then y.</summary>
     public static Quaternion FromEuler(Vector3 e)
     {

@@ -71,7 +71,7 @@ public sealed class InputScript
                     default: Fail($"unknown mouse event '{w[1]}'"); break;
                 }
                 break;
-            case "click": if (w.Length < 2) Fail("expected 'click OBJECT NAME'"); break;
+            case "click" or "point": if (w.Length < 2) Fail($"expected '{w[0]} OBJECT NAME'"); break;
             case "touch":
                 if (w.Length != 5 || w[1] is not ("down" or "move" or "up") || TouchId(w[2]) < 0 || !Num(w[3]) || !Num(w[4]))
                     Fail($"expected 'touch down|move|up ID X Y', ID from 0 to {MaxTouchId}, X and Y in pixels within ±{MaxCoordinate:0}");
@@ -120,13 +120,14 @@ public sealed class InputScript
                         case "click": dev.mouseButtons[Button(w[2])] = true; releaseButtonsNextFrame.Add(Button(w[2])); break;
                     }
                     break;
-                case "click":
+                case "click" or "point":
                     string target = string.Join(' ', w[1..]);
                     var pos = world.ui.ScreenCentreOf(target);
-                    if (pos is null) { Log.Warning($"Input script {source}:{ev.line}: no active UI object named '{target}' to click"); break; }
+                    if (pos is null) { Log.Warning($"Input script {source}:{ev.line}: no active UI object named '{target}' to {w[0]}"); break; }
                     dev.mousePosition = pos;
-                    dev.mouseButtons[0] = true; releaseButtonsNextFrame.Add(0);
-                    Log.Info($"Input script: click {target}");
+                    // point only moves the pointer there (a hover); click presses too
+                    if (w[0] == "click") { dev.mouseButtons[0] = true; releaseButtonsNextFrame.Add(0); }
+                    Log.Info($"Input script: {w[0]} {target}");
                     break;
                 case "touch":
                     int id = TouchId(w[2]);

@@ -15,6 +15,7 @@ public sealed class UIDrawItem
     public Color color;
     public UIGradient? gradient;
     public Shadow? shadow;
+    public UIShiny? shiny;
     internal TextRasterCache? rasters;
 
     internal void Refresh()
@@ -27,9 +28,10 @@ public sealed class UIDrawItem
         var go = g.gameObject;
         gradient = go.GetComponent<UIGradient>() is { enabled: true } gr ? gr : null;
         shadow = go.GetComponent<Shadow>() is { enabled: true } sh ? sh : null;
+        shiny = go.GetComponent<UIShiny>() is { enabled: true } sn ? sn : null;
     }
 
-    /// <summary>Fills <paramref name="mesh"/> with this item's triangles: the shadow first, then the graphic. A world
+    /// <summary>Fills <paramref name="mesh"/> with this item's triangles: the shadow first, then the graphic, then a running shine. A world
     /// canvas is drawn for <paramref name="camera"/>, whose view decides the bitmap scale; null for screen canvases.
     /// Nothing when the graphic is gone or fully transparent without a gradient.</summary>
     public void Populate(UIMesh mesh, Camera? camera)
@@ -44,6 +46,7 @@ public sealed class UIDrawItem
         if (shadow is { } sh && sh.Exists()) sh.PopulateMesh(graphic, mesh, ctx);
         if (color.a <= 0f && gradient is null) return;
         graphic.PopulateMesh(mesh, ctx);
+        if (shiny is { } shine && shine.Exists()) shine.PopulateMesh(graphic, mesh, ctx);
     }
 
     /// <summary>Bitmap pixels per canvas unit: what the element covers on the target, in steps so that tweens reuse

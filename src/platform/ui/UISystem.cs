@@ -120,7 +120,7 @@ public sealed class UISystem
 
     private void Return(UIDrawItem it)
     {
-        it.graphic = null!; it.canvas = null!; it.gradient = null; it.shadow = null;
+        it.graphic = null!; it.canvas = null!; it.gradient = null; it.shadow = null; it.shiny = null;
         pool.Add(it);
     }
 
