@@ -79,9 +79,10 @@ public sealed class DistanceFieldFontAsset : DataAsset, IDisposable
         lock (sync) return atlases.TryGetValue(face, out var a) ? a.pages.ToArray() : Array.Empty<Texture2D>();
     }
 
+    /// <summary>Glyphs of <paramref name="face"/> in the atlases (those with nothing to draw not counted).</summary>
     public int GlyphCount(Font face)
     {
-        lock (sync) return atlases.TryGetValue(face, out var a) ? a.glyphs.Count : 0;
+        lock (sync) return atlases.TryGetValue(face, out var a) ? a.glyphs.Values.Count(g => g is not null) : 0;
     }
 
     /// <summary>The glyph's place, drawing it into an atlas first if this asset has not yet. False for glyphs with
