@@ -40,7 +40,7 @@ public class DistanceFieldTextTests
             {
                 float exact = r - Vector2.Distance(new(x + 0.5f, y + 0.5f), new(32, 32));
                 // one pixel of staircase on the pixelated edge
-                Assert.True(MathF.Abs(d[y * n + x] - exact) < 1.1f, $"({x}, {y}): {d[y * n + x]} against {exact}");
+                Assert.True(MathF.Abs(d[y * n + x] - exact) < 0.75f, $"({x}, {y}): {d[y * n + x]} against {exact}");
             }
     }
 
@@ -56,7 +56,7 @@ public class DistanceFieldTextTests
         ushort id = (ushort)(font.shaper.TryGetGlyph(ch, out var g) ? g : 0);
         Assert.True(asset.TryGetGlyph(font, id, false, false, out var glyph));
 
-        // the glyph's coverage at the sampling size, drawn straight, against the field where it is clearly in or out
+        // the glyph's coverage at the sampling size, drawn straight, against the field a quarter pixel or more from the edge
         int w = (int)glyph.size.X, h = (int)glyph.size.Y;
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))
@@ -74,8 +74,8 @@ public class DistanceFieldTextTests
             {
                 byte cov = bmp.GetPixel(x, y).Alpha;
                 byte field = page.pixels[((py0 + y) * page.width + px0 + x) * 4 + 3];
-                if (cov >= 230) { inside++; Assert.True(field > 128, $"'{ch}' ({x}, {y}) covered {cov}, field {field}"); }
-                if (cov <= 25) { outside++; Assert.True(field < 128, $"'{ch}' ({x}, {y}) covered {cov}, field {field}"); }
+                if (cov >= 192) { inside++; Assert.True(field >= 128, $"'{ch}' ({x}, {y}) covered {cov}, field {field}"); }
+                if (cov <= 64) { outside++; Assert.True(field < 128, $"'{ch}' ({x}, {y}) covered {cov}, field {field}"); }
             }
         Assert.True(inside > 20 && outside > 20);
         // the cell's border lies the whole spread away from the outline

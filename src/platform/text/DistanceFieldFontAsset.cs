@@ -26,7 +26,7 @@ public sealed class DistanceFieldFontAsset : DataAsset, IDisposable
     public bool multiAtlas = true;
 
     // glyphs are drawn this many times larger and their field averaged down
-    private const int Supersample = 4;
+    private const int Supersample = 2;
     private const int Gap = 1;
 
     private readonly object sync = new();
@@ -57,13 +57,14 @@ public sealed class DistanceFieldFontAsset : DataAsset, IDisposable
 
     private static readonly WorldLocal<DistanceFieldFontAsset> defaultAsset = new();
     private static DistanceFieldFontAsset? looseDefault;
+    private static readonly object looseLock = new();
 
     /// <summary>The running world's font asset of the bundled UI font.</summary>
     public static DistanceFieldFontAsset Default
     {
         get
         {
-            if (!World.HasCurrent) return looseDefault ??= new DistanceFieldFontAsset { name = "Default SDF" };
+            if (!World.HasCurrent) lock (looseLock) return looseDefault ??= new DistanceFieldFontAsset { name = "Default SDF" };
             var a = defaultAsset.Value;
             if (a is null || a.disposed) defaultAsset.Value = a = new DistanceFieldFontAsset { name = "Default SDF" };
             return a;
