@@ -209,4 +209,26 @@ public class DistanceFieldTextTests
         Assert.Same(Font.Default, asset.font);
         Assert.True(hw.world.content.Load<DistanceFieldMaterial>("fonts/NotoSans Outline.json").outlineWidth > 0);
     }
+
+    [Theory]
+    [InlineData("\"fonts/Missing.ttf\"", "fonts/Missing.ttf")]
+    [InlineData("\"fonts/NotAFont.ttf\"", "not a font")]
+    [InlineData("12", "expected an asset path")]
+    public void A_font_asset_with_a_bad_source_font_names_the_file_and_field(string value, string why)
+    {
+        var dir = HeadlessWorld.TempContent(new Dictionary<string, string>
+        {
+            ["fonts/NotAFont.ttf"] = "plain words",
+            ["fonts/Bad SDF.json"] = "{ \"type\": \"DistanceFieldFontAsset\", \"sourceFont\": " + value + " }",
+        });
+        try
+        {
+            using var store = new ContentStore(dir);
+            var e = Assert.Throws<ContentException>(() => store.Load<DistanceFieldFontAsset>("fonts/Bad SDF.json"));
+            Assert.Contains("fonts/Bad SDF.json", e.Message);
+            Assert.Contains("sourceFont", e.Message);
+            Assert.Contains(why, e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
