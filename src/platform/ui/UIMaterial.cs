@@ -29,11 +29,4 @@ public sealed class UIMaterial
         this.shader = shader;
         values = new Vector4[shader.uniforms.Length];
     }
-
-    public bool SameValues(UIMaterial other)
-    {
-        if (!ReferenceEquals(shader, other.shader)) return false;
-        for (int i = 0; i < values.Length; i++) if (values[i] != other.values[i]) return false;
-        return true;
-    }
 }
