@@ -172,6 +172,19 @@ public class DistanceFieldTextTests
     }
 
     [Fact]
+    public void A_rich_text_colour_stands_for_the_texts_colour()
+    {
+        using var hw = new HeadlessWorld();
+        var t = OnCanvas("<color=#FF000080>A</color>B");
+        t.color = new Color(0, 1, 0, 0.5f);
+        hw.Step();
+        var v = Populate(hw.world, t).Vertices;
+        Assert.Equal(12, v.Length);
+        Assert.Equal(new Color32(255, 0, 0, 64), v[0].color);
+        Assert.Equal(new Color32(0, 255, 0, 128), v[6].color);
+    }
+
+    [Fact]
     public void Batches_carry_the_outline_and_a_shadow_is_one_colour()
     {
         using var hw = new HeadlessWorld();

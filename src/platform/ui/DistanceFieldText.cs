@@ -26,7 +26,7 @@ public sealed class DistanceFieldText : Graphic
     private DistanceFieldMaterial? instanceOf;
     private static readonly DistanceFieldMaterial plain = new() { name = "Plain" };
 
-    private struct GlyphQuad { public Rect rect, uv; public Texture2D texture; }
+    private struct GlyphQuad { public Rect rect, uv; public Texture2D texture; public Color32? richColor; }
     private readonly List<GlyphQuad> quads = new();
     private string? builtText; private TextSettings builtKey; private DistanceFieldFontAsset? builtFont; private bool built;
     private TextLayoutResult? layout;
@@ -92,7 +92,7 @@ public sealed class DistanceFieldText : Graphic
                 {
                     if (!asset.TryGetGlyph(run.font, run.glyphs[g], run.fakeBold, run.fakeItalic, out var glyph)) continue;
                     var p = run.positions[g] + glyph.offset * k;
-                    quads.Add(new GlyphQuad { rect = new Rect(p.X, p.Y, glyph.size.X * k, glyph.size.Y * k), uv = glyph.uv, texture = glyph.texture });
+                    quads.Add(new GlyphQuad { rect = new Rect(p.X, p.Y, glyph.size.X * k, glyph.size.Y * k), uv = glyph.uv, texture = glyph.texture, richColor = run.color });
                 }
             }
     }
@@ -121,11 +121,13 @@ public sealed class DistanceFieldText : Graphic
             var q = quads[i];
             mesh.SetTexture(q.texture);
             var r = new Rect(box.x + q.rect.x, box.y + q.rect.y, q.rect.width, q.rect.height);
+            // a rich-text colour stands for the text's colour, under the same fades
+            var c = q.richColor is { } rc && !ctx.effectPass ? rc.ToColor() * m.faceColor * new Color(1, 1, 1, ctx.color.a) : baseColor;
             mesh.AddQuad(
-                Corner(ctx, box, new Vector2(r.x, r.y), new Vector2(q.uv.x, q.uv.y), corners ? baseColor * preset!.topLeft : baseColor),
-                Corner(ctx, box, new Vector2(r.x + r.width, r.y), new Vector2(q.uv.x + q.uv.width, q.uv.y), corners ? baseColor * preset!.topRight : baseColor),
-                Corner(ctx, box, new Vector2(r.x + r.width, r.y + r.height), new Vector2(q.uv.x + q.uv.width, q.uv.y + q.uv.height), corners ? baseColor * preset!.bottomRight : baseColor),
-                Corner(ctx, box, new Vector2(r.x, r.y + r.height), new Vector2(q.uv.x, q.uv.y + q.uv.height), corners ? baseColor * preset!.bottomLeft : baseColor));
+                Corner(ctx, box, new Vector2(r.x, r.y), new Vector2(q.uv.x, q.uv.y), corners ? c * preset!.topLeft : c),
+                Corner(ctx, box, new Vector2(r.x + r.width, r.y), new Vector2(q.uv.x + q.uv.width, q.uv.y), corners ? c * preset!.topRight : c),
+                Corner(ctx, box, new Vector2(r.x + r.width, r.y + r.height), new Vector2(q.uv.x + q.uv.width, q.uv.y + q.uv.height), corners ? c * preset!.bottomRight : c),
+                Corner(ctx, box, new Vector2(r.x, r.y + r.height), new Vector2(q.uv.x, q.uv.y + q.uv.height), corners ? c * preset!.bottomLeft : c));
         }
         mesh.SetMaterial(null);
     }
