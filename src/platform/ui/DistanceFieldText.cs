@@ -97,7 +97,7 @@ public sealed class DistanceFieldText : Graphic
             }
     }
 
-    /// <summary>Quads drawn, one a glyph with an outline.</summary>
+    /// <summary>Quads drawn: one for each glyph that has an outline to draw (spaces have none).</summary>
     public int quadCount { get { Build(); return quads.Count; } }
 
     protected internal override void PopulateMesh(UIMesh mesh, in UIDrawContext ctx)
