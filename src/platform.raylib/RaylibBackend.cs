@@ -316,7 +316,7 @@ public sealed class RenderSystem : WorldSystem
         return cams.Count > 0 ? cams[0].transform.position : Vector3.Zero;
     }
 
-    internal void ReleaseGpu() { r3d?.Dispose(); r3d = null; post?.Dispose(); post = null; }
+    internal void ReleaseGpu() { r3d?.Dispose(); r3d = null; post?.Dispose(); post = null; ui?.Dispose(); ui = null; }
 
     protected internal override void Dispose() => ReleaseGpu();
 }

@@ -9,6 +9,19 @@ internal sealed class UIRenderer
 {
     private readonly UIMesh mesh = new();
 
+    private sealed class CompiledShader
+    {
+        public Shader shader;
+        public int[] locations = Array.Empty<int>();
+        public bool valid;
+    }
+
+    // by shader name: graphics bring the source, compiled here once
+    private readonly Dictionary<string, CompiledShader> shaders = new(StringComparer.Ordinal);
+    // what the batches drawn so far were drawn with; a change flushes Raylib's batch first
+    private UIMaterial? current;
+    private readonly Vector4[] currentValues = new Vector4[8];
+
     /// <summary>Screen-space items, back to front, in window pixels with the origin at the top-left.</summary>
     public void DrawScreen(IReadOnlyList<UIDrawItem> items, int width, int height)
     {
@@ -24,6 +37,7 @@ internal sealed class UIRenderer
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
         for (int i = 0; i < items.Count; i++) DrawItem(items[i], null);
+        UseMaterial(null);
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -44,6 +58,7 @@ internal sealed class UIRenderer
             if (!it.canvas.Exists() || (cam.cullingMask & (1 << (it.canvas.gameObject.layer & 31))) == 0) continue;
             DrawItem(it, cam);
         }
+        UseMaterial(null);
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -61,6 +76,7 @@ internal sealed class UIRenderer
         var verts = mesh.Vertices;
         foreach (var batch in mesh.Batches)
         {
+            UseMaterial(batch.material);
             uint tex = GpuTexture.Get(batch.texture);
             // quads, as Raylib's own shapes do: a texture change keeps the batch's draw mode
             int quadVerts = batch.count / 3 * 4;
@@ -83,5 +99,54 @@ internal sealed class UIRenderer
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>Switches to a material's shader and uniforms (null: Raylib's default), flushing what was queued with
+    /// the previous ones. Nothing when the same shader and values are already in use.</summary>
+    private void UseMaterial(UIMaterial? m)
+    {
+        if (m is null)
+        {
+            if (current is null) return;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            current = null;
+            return;
+        }
+        var compiled = Compile(m.shader);
+        if (!compiled.valid) { UseMaterial(null); return; }
+        int n = Math.Min(m.values.Length, currentValues.Length);
+        if (current is not null && ReferenceEquals(current.shader, m.shader))
+        {
+            bool same = true;
+            for (int i = 0; i < n && same; i++) same = currentValues[i] == m.values[i];
+            if (same) { current = m; return; }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (current is null || !ReferenceEquals(current.shader, m.shader)) Raylib.BeginShaderMode(compiled.shader);
+        for (int i = 0; i < n; i++)
+        {
+            currentValues[i] = m.values[i];
+            if (compiled.locations[i] >= 0) Raylib.SetShaderValue(compiled.shader, compiled.locations[i], m.values[i], ShaderUniformDataType.Vec4);
+        }
+        current = m;
+    }
+
+    private CompiledShader Compile(UIShader s)
+    {
+        if (shaders.TryGetValue(s.name, out var c)) return c;
+        c = new CompiledShader { shader = Raylib.LoadShaderFromMemory(s.vertexSource, s.fragmentSource) };
+        c.valid = Raylib.IsShaderValid(c.shader) && c.shader.Id != Rlgl.GetShaderIdDefault();
+        if (!c.valid) Log.Error($"The UI shader '{s.name}' did not compile; its graphics are drawn without it.");
+        c.locations = new int[s.uniforms.Length];
+        for (int i = 0; i < s.uniforms.Length; i++) c.locations[i] = c.valid ? Raylib.GetShaderLocation(c.shader, s.uniforms[i]) : -1;
+        shaders[s.name] = c;
+        return c;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in shaders.Values) if (c.valid && GlContext.alive) Raylib.UnloadShader(c.shader);
+        shaders.Clear();
     }
 }

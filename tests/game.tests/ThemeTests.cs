@@ -112,6 +112,35 @@ public class ThemeTests
         Assert.Equal(new Color32((byte)expected, (byte)expected, (byte)expected, (byte)expected), c);
     }
 
+    [Theory]
+    // vertex gradient, outline width -> preset taken, outline coloured
+    [InlineData(true, 0.25f, true, true)]
+    [InlineData(false, 0.25f, false, true)]
+    [InlineData(true, 0f, true, false)]
+    public void A_distance_field_text_takes_backing_colour_gradient_and_outline(bool vertexGradient, float outlineWidth, bool takesPreset, bool takesOutline)
+    {
+        using var w = new HeadlessWorld();
+        var theme = Theme();
+        theme.tertiaryColor = new Color(0.5f, 1.2f, -0.1f, 1f);
+        theme.sdfGradient = new ColorGradientPreset { topLeft = new Color(1, 0, 0, 1) };
+        var authoredPreset = new ColorGradientPreset();
+        var authoredOutline = new Color32(9, 9, 9, 255);
+        var shared = new DistanceFieldMaterial { outlineColor = authoredOutline, outlineWidth = outlineWidth };
+        var root = new GameObject("Title");
+        var label = HubBuilder.Child(root, "Label").AddComponent<DistanceFieldText>();
+        label.enableVertexGradient = vertexGradient; label.colorGradientPreset = authoredPreset; label.fontMaterial = shared;
+        root.SetActive(false);
+        var e = root.AddComponent<ThemeableUI>();
+        root.SetActive(true);
+        Assert.Same(label, e.sdfText);
+
+        e.ApplyTheme(theme);
+        Assert.Equal(theme.backingColor, label.color);
+        Assert.Same(takesPreset ? theme.sdfGradient : authoredPreset, label.colorGradientPreset);
+        Assert.Equal(takesOutline ? new Color32(128, 255, 0, 255) : authoredOutline, label.outlineColor);
+        Assert.Equal(authoredOutline, shared.outlineColor); // the shared material stays as authored
+    }
+
     [Fact]
     public void The_manager_colours_collected_elements_with_their_theme()
     {

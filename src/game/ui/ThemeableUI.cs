@@ -6,7 +6,7 @@ namespace Game;
 public class ThemeableUI : Behaviour, IThemeableUI
 {
     public Image? image;
-    // the distance-field text (sdfText) joins with the text package: backing colour, gradient preset, outline from OutlineColor
+    public DistanceFieldText? sdfText;
     public UIGradient? gradient;
     public Shadow? shadow;
     public Text? text;
@@ -23,12 +23,14 @@ public class ThemeableUI : Behaviour, IThemeableUI
         if (childComponents)
         {
             image = GetComponentInChildren<Image>();
+            sdfText = GetComponentInChildren<DistanceFieldText>();
             gradient = GetComponentInChildren<UIGradient>();
             shadow = GetComponentInChildren<Shadow>();
         }
         else
         {
             image = GetComponent<Image>();
+            sdfText = GetComponent<DistanceFieldText>();
             gradient = GetComponent<UIGradient>();
             shadow = GetComponent<Shadow>();
         }
@@ -47,6 +49,14 @@ public class ThemeableUI : Behaviour, IThemeableUI
         if (shadow.Exists()) shadow.effectColor = theme.tertiaryColor;
 
         if (image.Exists()) image.color = ImageColor(theme, hasGradient);
+
+        if (sdfText.Exists())
+        {
+            sdfText.color = theme.backingColor;
+            if (sdfText.enableVertexGradient) sdfText.colorGradientPreset = theme.sdfGradient;
+            // a text drawn without an outline keeps the outline colour it was authored with
+            if (sdfText.outlineWidth != 0f) sdfText.outlineColor = OutlineColor(theme);
+        }
 
         if (gradient.Exists())
         {

@@ -20,5 +20,7 @@ public class UIThemeData : DataAsset
     public Color quaterniaryGradientColor;
     public Color backingColor;
     public Color backingColor2;
-    // the distance-field text's gradient preset and the material join with that text package
+    public ColorGradientPreset? sdfGradient;
+    /// <summary>Carried with the theme; nothing reads it yet.</summary>
+    public DistanceFieldMaterial? material;
 }

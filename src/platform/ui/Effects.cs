@@ -15,7 +15,7 @@ public sealed class Shadow : Behaviour
         var c = effectColor; c.a *= ctx.color.a;
         if (c.a <= 0f) return;
         int first = mesh.vertexCount;
-        graphic.PopulateMesh(mesh, ctx with { color = c, gradient = null });
+        graphic.PopulateMesh(mesh, ctx with { color = c, gradient = null, effectPass = true });
         mesh.Translate(first, ctx.CanvasToLocal(effectDistance));
     }
 }

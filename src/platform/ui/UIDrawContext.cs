@@ -17,6 +17,8 @@ public readonly struct UIDrawContext
     public Matrix3x2 toScreen { get; init; }
     /// <summary>Canvas units to the draw space (the canvas scale).</summary>
     public Matrix3x2 canvasToScreen { get; init; }
+    /// <summary>An effect's copy (a shadow): one colour, without the graphic's own shading.</summary>
+    public bool effectPass { get; init; }
     /// <summary>The world's text bitmaps; null uses the cache of the running world.</summary>
     internal TextRasterCache? rasters { get; init; }
 
