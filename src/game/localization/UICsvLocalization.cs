@@ -128,7 +128,10 @@ public static class UICsvLocalization
     internal static string NormalizeKey(string? value)
     {
         if (string.IsNullOrEmpty(value)) return "";
-        var s = value.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+        string s;
+        // a lone surrogate cannot be normalized; such a text is keyed as it stands
+        try { s = value.Normalize(NormalizationForm.FormKC).ToLowerInvariant(); }
+        catch (ArgumentException) { s = value.ToLowerInvariant(); }
         var key = new StringBuilder(s.Length);
         bool gap = false;
         foreach (var ch in s)
