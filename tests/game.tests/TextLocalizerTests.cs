@@ -197,4 +197,38 @@ public class TextLocalizerTests
         Assert.True(w.Logged("[RandomText] No localized text entries are configured."));
         Assert.True(w.Logged("[RandomText] Missing TextLocalizer or Void instance."));
     }
+
+    private sealed class TestScrollView : Behaviour, IScrollView
+    {
+        public RectTransform? view;
+        public RectTransform? viewport => view;
+    }
+
+    [Fact]
+    public void AScrollViewsTextWrapsToNineTenthsOfTheViewportAndGrowsDownward()
+    {
+        using var w = new HeadlessWorld();
+        Prefs.SetString(DialogueTestLanguage.TextLanguagePrefsKey, "de");
+        var root = new GameObject("Canvas");
+        root.SetActive(false);
+        root.AddComponent<Canvas>();
+        var scroll = Box("Scroll", root.transform, new Vector2(400, 300), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var viewport = Box("Viewport", scroll, Vector2.Zero, Vector2.Zero, Vector2.One);
+        scroll.gameObject.AddComponent<TestScrollView>().view = viewport;
+        var content = Box("Content", viewport, new Vector2(200, 40), new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
+        content.anchoredPosition = new Vector2(60, 50);   // off-centre; in the viewport's space its top edge is at -150 + 50 - 20
+        var text = content.gameObject.AddComponent<Text>();
+        text.text = "Keys: WASD, E, Q\nKeys: WASD, E, Q\nKeys: WASD, E, Q"; text.fontSize = 30; text.resizeTextForBestFit = true;
+        var loc = content.gameObject.AddComponent<TextLocalizer>();
+        loc.wrapWithinViewport = true;
+        root.SetActive(true);
+        w.Step();
+        Assert.StartsWith("Tasten: WASD, E, Q\n", text.text);
+        Assert.Equal(360f, content.rect.width, 2);
+        Assert.Equal(0f, content.PivotInParent().X, 2);            // the viewport's centre
+        Assert.Equal(MathF.Max(text.preferredHeight, 1), content.rect.height, 2);
+        Assert.True(content.rect.height > 40);
+        Assert.Equal(-120f, content.PivotInParent().Y - content.rect.height / 2, 2);   // the top edge stayed
+        Assert.Equal((false, HorizontalWrapMode.Wrap), (text.resizeTextForBestFit, text.horizontalOverflow));
+    }
 }
