@@ -47,11 +47,7 @@ public class TextLocalizerTests
         // from the button's left edge to 8 % short of its right one
         Assert.Equal((-150f, 300f * 0.92f), (Left(rt), rt.rect.width), new ToleranceComparer(0.01f));
         float room = rt.rect.width - 2f / label.canvas!.scaleFactor;
-        Assert.InRange(label.fontSize, 2, 39);
-        Assert.True(label.preferredWidth <= room, $"{label.preferredWidth} wide in {room}");
-        label.fontSize++;
-        Assert.True(label.preferredWidth > room, "one size larger would have fitted too");
-        label.fontSize--;
+        AssertShrunkFrom(label, 40, room);
 
         Prefs.DeleteKey(DialogueTestLanguage.TextLanguagePrefsKey);
         DialogueTestLanguage.ApplySavedTextOverrideToLocale("en");
@@ -93,13 +89,22 @@ public class TextLocalizerTests
         Assert.Equal(HorizontalWrapMode.Overflow, text.horizontalOverflow);
         if (share >= 1) Assert.Equal(40, text.fontSize);
         else if (share < 0.05f) Assert.Equal(1, text.fontSize);
-        else
-        {
-            Assert.InRange(text.fontSize, 1, 20);
-            Assert.True(text.preferredWidth <= width);
-            text.fontSize++;
-            Assert.True(text.preferredWidth > width);
-        }
+        else AssertShrunkFrom(text, 40, width);
+    }
+
+    /// <summary>Scaled down by the overshoot (rounded down), then lowered by single steps only while it did not fit.</summary>
+    private static void AssertShrunkFrom(Text t, int size, float width)
+    {
+        int fitted = t.fontSize;
+        t.fontSize = size;
+        int scaled = (int)MathF.Floor(size * width / t.preferredWidth);
+        t.fontSize = fitted;
+        Assert.InRange(fitted, 1, Math.Min(scaled, size - 1));
+        Assert.True(t.preferredWidth <= width, $"{t.preferredWidth} wide in {width}");
+        if (fitted == scaled) return;
+        t.fontSize = fitted + 1;
+        Assert.True(t.preferredWidth > width, $"size {fitted + 1} fits as well");
+        t.fontSize = fitted;
     }
 
     [Fact]
