@@ -92,6 +92,25 @@ public class TextLocalizerTests
         else AssertShrunkFrom(text, 40, width);
     }
 
+    [Fact]
+    public void ALabelThatDoesNotShrinkInProportionIsSteppedDownUntilItFits()
+    {
+        using var w = new HeadlessWorld();
+        var text = new GameObject("T").AddComponent<Text>();
+        // half of it keeps its own size, so scaling by the overshoot alone is not enough
+        text.text = "<size=40>Wohnung</size>Wohnung"; text.fontSize = 40;
+        float full = text.preferredWidth;
+        text.text = "Wohnung";
+        float part = text.preferredWidth;
+        text.text = "<size=40>Wohnung</size>Wohnung";
+        float width = full - 0.4f * part;       // fits only once the free half is at 24 or less
+        TextLocalizer.FitTextWidth(text, width);
+        Assert.True(text.preferredWidth <= width);
+        Assert.InRange(text.fontSize, 20, 24);
+        text.fontSize++;
+        Assert.True(text.preferredWidth > width);
+    }
+
     /// <summary>Scaled down by the overshoot (rounded down), then lowered by single steps only while it did not fit.</summary>
     private static void AssertShrunkFrom(Text t, int size, float width)
     {
