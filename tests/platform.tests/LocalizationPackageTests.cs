@@ -25,9 +25,12 @@ public class LocalizationPackageTests
         var init = Localization.Initialization;
         int done = 0;
         init.OnCompleted(() => done++);
+        var heard = new List<string?>();
+        Localization.SelectedLocaleChanged += l => heard.Add(l?.code);
         Assert.Equal((false, 0, null), (init.IsDone, done, Localization.SelectedLocale));
         w.Step();
         Assert.Equal((true, 1, selected), (init.IsDone, done, Localization.SelectedLocale?.code));
+        Assert.Equal(new[] { selected }, heard);
         init.OnCompleted(() => done++); // after completion: at once
         Assert.Equal(1 + 1, done);
         Assert.Equal(asked == "xx", w.Messages(LogLevel.Warning).Any(m => m.Contains("'xx'")));

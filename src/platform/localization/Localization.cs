@@ -77,7 +77,11 @@ public static class Localization
             finish = () =>
             {
                 world.phases.Leave(Phase.Input, finish!);
-                if (s.selected is null) s.selected = StartLocale(s, world.languageOverride);
+                if (s.selected is null && StartLocale(s, world.languageOverride) is { } first)
+                {
+                    s.selected = first;
+                    s.changed?.Invoke(first);
+                }
                 s.init.Complete();
             };
             world.phases.Join(Phase.Input, "localization start", finish, 100);
@@ -271,7 +275,8 @@ public sealed class LocalizedString
             stringChanged += value;
             if (relay is null)
             {
-                relay = _ => stringChanged?.Invoke(GetLocalizedString());
+                // before the package is ready, the completion below tells the subscribers
+                relay = _ => { if (Localization.Initialization.IsDone) stringChanged?.Invoke(GetLocalizedString()); };
                 Localization.SelectedLocaleChanged += relay;
             }
             var v = value;
