@@ -152,4 +152,22 @@ public class SettingsManagerTests
         if (stored is not null) Prefs.SetString(SettingsManager.PrefsKey, new SettingsData { language = stored }.ToJson());
         Assert.Equal(code, SettingsManager.GetSavedLanguageCode());
     }
+
+    [Theory]
+    // stored language, command line -> selected locale, language stored after the start
+    [InlineData("Portuguese", null, "pt-PT", "Portuguese")]
+    [InlineData("de_DE", null, "de", "de_DE")]
+    [InlineData("", null, "en", "")]
+    [InlineData("Polish", "uk", "uk", "uk")]   // the command line's language is taken as a choice
+    public void TheSavedLanguageSelectsTheLocaleAtStart(string stored, string? commandLine, string locale, string after)
+    {
+        using var w = new HeadlessWorld();
+        w.world.languageOverride = commandLine;
+        Prefs.SetString(SettingsManager.PrefsKey, new SettingsData { language = stored }.ToJson());
+        var rec = Fresh(); rec.language = stored;
+        var m = Manager(w, rec);
+        w.Step();
+        Assert.Equal(locale, Engine.Localization.SelectedLocale?.code);
+        Assert.Equal(after, SettingsData.FromJson(Prefs.GetString(SettingsManager.PrefsKey))!.language);
+    }
 }

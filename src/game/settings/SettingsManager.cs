@@ -55,8 +55,13 @@ public class SettingsManager : Behaviour
     protected override void Start()
     {
         LoadSettings();
-        // the saved language selects the UI locale once the localization joins the hub
-        _ = GetSavedLanguageCode();
+        // a language from the command line is chosen before the menu is: the record takes it like a menu choice
+        if (!string.IsNullOrWhiteSpace(world?.languageOverride))
+        {
+            settings.language = world.languageOverride.Trim();
+            SaveSettings();
+        }
+        DialogueTestLanguage.ApplySavedTextOverrideToLocale(GetSavedLanguageCode());
         if (volume.Exists() && volume.profile.Exists())
         {
             var p = volume.profile;
@@ -132,9 +137,7 @@ public class SettingsManager : Behaviour
         return NormalizeLanguageCode(lang);
     }
 
-    /// <summary>Trimmed, "_" to "-", lower-cased invariantly; blank gives "".</summary>
-    internal static string NormalizeLanguageCode(string? code) =>
-        string.IsNullOrWhiteSpace(code) ? "" : code.Trim().Replace('_', '-').ToLowerInvariant();
+    internal static string NormalizeLanguageCode(string? code) => DialogueTestLanguage.NormalizeLanguageCode(code);
 
     /// <summary>False only when a manager exists, has a record and the record turns voice acting off.</summary>
     public static bool VoiceActingEnabled => Instance is not { settings.voiceActingDisabled: true };

@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace Game;
+
+/// <summary>Translates the English UI texts through three CSV tables keyed by the English text itself.
+/// Every language of every table is read once, on the first translation away from English.</summary>
+public static class UICsvLocalization
+{
+    public static readonly string[] Files = { "Text/UI_Menus", "Text/UI_Scenes", "Text/UI_Interfaces" };
+
+    public static readonly IReadOnlyDictionary<string, string> HeaderCodes = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["EN"] = "en", ["RU"] = "ru", ["RU (Old)"] = "ru-old", ["PT-PT"] = "pt-PT", ["ES (SPA)"] = "es", ["ES (MX)"] = "es-MX",
+        ["CN"] = "zh-CN", ["FR"] = "fr", ["PL"] = "pl", ["VN"] = "vi", ["RO"] = "ro", ["ID"] = "id", ["PH"] = "fil", ["TR"] = "tr",
+        ["ITA"] = "it", ["SK"] = "sk", ["GER"] = "de", ["PT-BR"] = "pt-BR", ["NL"] = "nl", ["DT"] = "nl", ["JP"] = "ja", ["UA"] = "uk",
+        ["SIN"] = "si",
+    };
+
+    private static readonly Dictionary<string, string> Synonyms = new(StringComparer.Ordinal)
+    {
+        ["vsync"] = "v sync",
+        ["general development"] = "development",
+        ["you can press one of the following keybinds to make sure they work as intended"] = "you can press one of the keys to make sure they work as intended",
+        ["shadow quality"] = "shadow quality shadows",
+        ["click anywhere to go back to the main menu"] = "click anywhere to return to the menu",
+        ["world quality"] = "world quality quality",
+        ["camera fov"] = "fov field of view",
+        ["depth of field"] = "depth of field dof",
+        ["fov"] = "fov field of view",
+        ["anti aliasing"] = "anti aliasing aa",
+        ["ambient occlusion"] = "ambient occlusion ao",
+        ["sfx"] = "sfx sound effects",
+        // the credits line, whose host is Orvo
+        ["winners of the art contest an event hosted by orvo"] = "winners of the art contest hosted by orvo",
+    };
+
+    private sealed class Tables { public Dictionary<string, Dictionary<string, string>>? rows; }
+    private static readonly WorldLocal<Tables> tables = new();
+
+    /// <summary>The loaded rows, or null before the first load (tests look at it).</summary>
+    internal static Dictionary<string, Dictionary<string, string>>? rows => tables.Value?.rows;
+
+    /// <summary>The text override, else the saved settings language, else the selected locale, else "en".</summary>
+    public static string CurrentLanguageCode
+    {
+        get
+        {
+            var over = DialogueTestLanguage.TextOverrideLanguageCode;
+            if (!string.IsNullOrWhiteSpace(over)) return over;
+            var saved = SettingsManager.GetSavedLanguageCode();
+            if (!string.IsNullOrWhiteSpace(saved)) return saved;
+            return Localization.SelectedLocale is { } l ? l.code : "en";
+        }
+    }
+
+    public static bool TryTranslate(string? english, out string translated)
+    {
+        translated = english ?? "";
+        if (string.IsNullOrWhiteSpace(english)) return false;
+        var language = DialogueTestLanguage.NormalizeLanguageCode(CurrentLanguageCode);
+        if (language.Length == 0 || language == "en") return false;
+        EnsureLoaded();
+        if (TryTranslateSingle(english, language, out var single)) { translated = single; return true; }
+        if (!english.Contains('\n')) return false;
+
+        var lines = english.Split('\n');
+        bool any = false;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var trimmed = lines[i].Trim();
+            if (!TryTranslateSingle(trimmed, language, out var t)) continue;
+            int at = lines[i].IndexOf(trimmed, StringComparison.Ordinal);
+            lines[i] = lines[i][..at] + t + lines[i][(at + trimmed.Length)..];
+            any = true;
+        }
+        if (!any) return false;
+        translated = string.Join('\n', lines);
+        return true;
+    }
+
+    internal static bool TryTranslateSingle(string english, string language, out string translated)
+    {
+        translated = english;
+        if (string.IsNullOrWhiteSpace(english)) return false;
+        if (rows is not { } all || !all.TryGetValue(NormalizeKey(english), out var row)) return false;
+        if (row.TryGetValue(language, out var cell) && !string.IsNullOrWhiteSpace(cell)) { translated = cell; return true; }
+        int dash = language.IndexOf('-');
+        if (dash > 0 && row.TryGetValue(language[..dash], out cell) && !string.IsNullOrWhiteSpace(cell)) { translated = cell; return true; }
+        return false;
+    }
+
+    internal static void EnsureLoaded()
+    {
+        if (rows is not null) return;
+        var t = tables.Value;
+        if (t is null) tables.Value = t = new Tables();
+        // made before reading, so a failed load is never tried again
+        var all = t.rows = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var path in Files)
+        {
+            var asset = Resources.Load<TextAsset>(path);
+            if (asset is null) { Log.Warning("[UICsvLocalization] Missing Resources/" + path + ".csv"); continue; }
+            var records = ParseCsv(asset.text);
+            if (records.Count == 0) continue;
+            Read(records, all);
+        }
+    }
+
+    private static void Read(List<List<string>> records, Dictionary<string, Dictionary<string, string>> all)
+    {
+        var header = records[0];
+        var columns = new List<(int index, string code)>();
+        for (int c = 0; c < header.Count; c++)
+            if (HeaderCodes.TryGetValue(header[c].Trim(), out var code)) columns.Add((c, code));
+        for (int r = 1; r < records.Count; r++)
+        {
+            var rec = records[r];
+            if (rec.Count == 0 || string.IsNullOrWhiteSpace(rec[0]) || rec[0].TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
+            var key = NormalizeKey(rec[0]);
+            if (!all.TryGetValue(key, out var row)) all[key] = row = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (index, code) in columns)
+                if (index < rec.Count && !string.IsNullOrWhiteSpace(rec[index])) row[code] = rec[index].Trim();
+        }
+    }
+
+    internal static string NormalizeKey(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        string s;
+        // a lone surrogate cannot be normalized; such a text is keyed as it stands
+        try { s = value.Normalize(NormalizationForm.FormKC).ToLowerInvariant(); }
+        catch (ArgumentException) { s = value.ToLowerInvariant(); }
+        var key = new StringBuilder(s.Length);
+        bool gap = false;
+        foreach (var ch in s)
+        {
+            if (char.IsLetter(ch) || CharUnicodeInfo.GetUnicodeCategory(ch) == UnicodeCategory.DecimalDigitNumber)
+            {
+                if (gap && key.Length > 0) key.Append(' ');
+                key.Append(ch);
+                gap = false;
+            }
+            else gap = true;
+        }
+        var k = key.ToString();
+        return Synonyms.TryGetValue(k, out var synonym) ? synonym : k;
+    }
+
+    internal static List<List<string>> ParseCsv(string? source)
+    {
+        var records = new List<List<string>>();
+        if (source is null) return records;
+        var record = new List<string>();
+        var field = new StringBuilder();
+        bool quoted = false;
+        for (int i = 0; i < source.Length; i++)
+        {
+            char ch = source[i];
+            if (quoted)
+            {
+                if (ch != '"') field.Append(ch);
+                else if (i + 1 < source.Length && source[i + 1] == '"') { field.Append('"'); i++; }
+                else quoted = false;
+                continue;
+            }
+            switch (ch)
+            {
+                case '"': quoted = true; break;
+                case ',': record.Add(field.ToString()); field.Clear(); break;
+                case '\n':
+                case '\r':
+                    if (ch == '\r' && i + 1 < source.Length && source[i + 1] == '\n') i++;
+                    record.Add(field.ToString()); field.Clear();
+                    records.Add(record); record = new List<string>();
+                    break;
+                default: field.Append(ch); break;
+            }
+        }
+        if (field.Length > 0 || record.Count > 0) { record.Add(field.ToString()); records.Add(record); }
+        return records;
+    }
+}
