@@ -170,9 +170,39 @@ public class TextLocalizerTests
         Assert.True(LocalizedFont.IsSimplifiedChinese(" ZH_cn"));
         Assert.True(LocalizedFont.IsSimplifiedChinese("zh"));
         Assert.False(LocalizedFont.IsSimplifiedChinese("zh-TW"));
-        Assert.Null(LocalizedFont.ForLanguage("zh-CN", null));
-        Assert.Null(LocalizedFont.ForLanguage("zh-CN", null));
+        Assert.Null(LocalizedFont.ForLanguage("zh-CN", (Font?)null));
+        Assert.Null(LocalizedFont.ForLanguage("zh-CN", (Font?)null));
+        Assert.Null(LocalizedFont.ForLanguage("zh-CN", (DistanceFieldFontAsset?)null));
         Assert.Single(w.Messages(LogLevel.Warning), m => m.Contains("Fonts/SourceHanSansSC-Bold"));
+    }
+
+    [Fact]
+    public void ADistanceFieldTextSwitchesToTheChineseAssetAndBackToItsOwnFontAndMaterial()
+    {
+        using var w = new HeadlessWorld();
+        var go = new GameObject("Title");
+        go.SetActive(false);
+        go.AddComponent<Canvas>();
+        var sdf = go.AddComponent<DistanceFieldText>();
+        sdf.text = "Start";
+        var ownFont = DistanceFieldFontAsset.CreateDynamic(Font.Default);
+        var ownMaterial = new DistanceFieldMaterial { outlineWidth = 0.3f };
+        sdf.font = ownFont; sdf.fontMaterial = ownMaterial;
+        go.AddComponent<TextLocalizer>();
+        go.SetActive(true);
+
+        Prefs.SetString(DialogueTestLanguage.TextLanguagePrefsKey, "zh-CN");
+        DialogueTestLanguage.ApplySavedTextOverrideToLocale("en");
+        var chinese = sdf.font;
+        Assert.NotSame(ownFont, chinese);
+        Assert.Same(chinese, LocalizedFont.ForLanguage("zh-CN", ownFont)); // made once
+        Assert.NotEqual("Start", sdf.text);
+
+        Prefs.SetString(DialogueTestLanguage.TextLanguagePrefsKey, "en");
+        DialogueTestLanguage.ApplySavedTextOverrideToLocale("en");
+        Assert.Same(ownFont, sdf.font);
+        Assert.Same(ownMaterial, sdf.fontMaterial);
+        Assert.Equal("Start", sdf.text);
     }
 
     [Fact]

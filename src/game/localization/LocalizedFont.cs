@@ -7,7 +7,7 @@ public static class LocalizedFont
 {
     public const string ChineseFontPath = "Fonts/SourceHanSansSC-Bold";
 
-    private sealed class Cache { public Font? chineseFont; public bool tried; }
+    private sealed class Cache { public Font? chineseFont; public DistanceFieldFontAsset? chineseSdfFont; public bool tried; }
     private static readonly WorldLocal<Cache> cache = new();
 
     public static bool IsSimplifiedChinese(string? languageCode) => DialogueTestLanguage.NormalizeLanguageCode(languageCode) is "zh-cn" or "zh";
@@ -27,5 +27,14 @@ public static class LocalizedFont
         }
         return c.chineseFont ?? original;
     }
-    // the form for distance-field font assets joins with the distance-field text; until then there is no such asset
+    /// <summary>The distance-field font asset for a language: one made once from the Chinese font for simplified
+    /// Chinese, else (and when that font is missing) the given one.</summary>
+    public static DistanceFieldFontAsset? ForLanguage(string? languageCode, DistanceFieldFontAsset? original)
+    {
+        var font = ForLanguage(languageCode, (Font?)null);
+        if (font is null) return original;
+        var c = cache.Value!;
+        c.chineseSdfFont ??= DistanceFieldFontAsset.CreateDynamic(font, samplingPointSize: 48, padding: 5, atlasWidth: 1024, atlasHeight: 1024, multiAtlas: true);
+        return c.chineseSdfFont;
+    }
 }

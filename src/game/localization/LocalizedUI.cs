@@ -22,16 +22,24 @@ public class LocalizedUI : DataAsset
 
     public void ApplyTo(Text? uiText, bool autoUpdate)
     {
-        if (!uiText.Exists()) return;
-        if (UICsvLocalization.TryTranslate(backupText, out var translated)) { uiText.text = translated; return; }
+        if (uiText.Exists()) Apply(uiText, s => uiText.text = s, autoUpdate);
+    }
+
+    public void ApplyTo(DistanceFieldText? sdfText, bool autoUpdate)
+    {
+        if (sdfText.Exists()) Apply(sdfText, s => sdfText.text = s, autoUpdate);
+    }
+
+    private void Apply(EngineObject target, Action<string> set, bool autoUpdate)
+    {
+        if (UICsvLocalization.TryTranslate(backupText, out var translated)) { set(translated); return; }
         if (textKey is { IsEmpty: false })
         {
             // the subscription lives as long as the asset: texts that share it keep following the locale
-            if (autoUpdate) textKey.StringChanged += s => { if (uiText.Exists()) uiText.text = s; };
-            else textKey.GetLocalizedStringAsync(s => { if (uiText.Exists()) uiText.text = s; });
+            if (autoUpdate) textKey.StringChanged += s => { if (target.Exists()) set(s); };
+            else textKey.GetLocalizedStringAsync(s => { if (target.Exists()) set(s); });
             return;
         }
-        if (!string.IsNullOrEmpty(backupText)) uiText.text = backupText;
+        if (!string.IsNullOrEmpty(backupText)) set(backupText);
     }
-    // the distance-field text's ApplyTo joins with that text component
 }

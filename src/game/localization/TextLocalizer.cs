@@ -21,11 +21,13 @@ public class TextLocalizer : Behaviour
     public RectTransform? followingText;
 
     public Text? text;
-    // the distance-field text (sdfText), its font and material join with that text component;
+    public DistanceFieldText? sdfText;
     // a slider's value text (sliderFeedback) joins with the slider feedback
     public string originalText = "";
     public Font? originalFont;
     public int originalFontSize;
+    public DistanceFieldFontAsset? originalSdfFont;
+    public DistanceFieldMaterial? originalSdfMaterial;
     public Text? followingLabel;
     public float followingGap;
 
@@ -39,8 +41,10 @@ public class TextLocalizer : Behaviour
     protected override void Awake()
     {
         text = GetComponent<Text>();
-        originalText = text.Exists() ? text.text ?? "" : "";
+        sdfText = GetComponent<DistanceFieldText>();
+        originalText = text.Exists() ? text.text ?? "" : sdfText.Exists() ? sdfText.text ?? "" : "";
         if (text.Exists()) { originalFont = text.font; originalFontSize = text.fontSize; }
+        if (sdfText.Exists()) { originalSdfFont = sdfText.font; originalSdfMaterial = sdfText.fontMaterial; }
         if (followingText.Exists())
         {
             followingLabel = followingText.gameObject.GetComponent<Text>();
@@ -84,12 +88,27 @@ public class TextLocalizer : Behaviour
         else if (originalText.Length == 0) return;
         else value = UICsvLocalization.TryTranslate(originalText, out var t) ? t : originalText;
         if (text.Exists()) text.text = value;
+        if (sdfText.Exists()) sdfText.text = value;
         RefreshLayout();
     }
 
     private void ApplyFont(string languageCode)
     {
-        if (text.Exists()) text.font = LocalizedFont.ForLanguage(languageCode, originalFont);
+        if (text.Exists())
+        {
+            text.font = LocalizedFont.ForLanguage(languageCode, originalFont);
+            // Han in a Japanese text takes the Japanese shapes
+            text.language = string.IsNullOrEmpty(languageCode) ? null : languageCode;
+        }
+        if (sdfText.Exists())
+        {
+            var asset = LocalizedFont.ForLanguage(languageCode, originalSdfFont);
+            if (asset != sdfText.font)
+            {
+                sdfText.font = asset;
+                if (asset == originalSdfFont) sdfText.fontMaterial = originalSdfMaterial;
+            }
+        }
     }
 
     public void RefreshLayout()

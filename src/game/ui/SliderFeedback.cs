@@ -78,19 +78,5 @@ public class SliderFeedback : Behaviour
         return false;
     }
 
-    // the UI text tables belong to the localization code; bound by name so the read-out keeps working whichever
-    // of the two is built first
-    private delegate bool Translator(string english, out string translated);
-    private static readonly Lazy<Translator?> tables = new(() =>
-    {
-        var m = typeof(SliderFeedback).Assembly.GetType("Game.UICsvLocalization")?.GetMethod("TryTranslate",
-            BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(string), typeof(string).MakeByRefType()]);
-        return m is not null && m.ReturnType == typeof(bool) ? m.CreateDelegate<Translator>() : null;
-    });
-
-    private static bool TryTranslate(string english, out string translated)
-    {
-        translated = english;
-        return tables.Value is { } t && t(english, out translated);
-    }
+    private static bool TryTranslate(string english, out string translated) => UICsvLocalization.TryTranslate(english, out translated);
 }
