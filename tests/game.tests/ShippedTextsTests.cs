@@ -29,6 +29,8 @@ public class ShippedTextsTests
                 var english = loc.textKey is { } key ? key.backupText : loc.originalText;
                 if (!UICsvLocalization.TryTranslate(english, out var expected) || t.text != expected)
                     problems.Add($"{scene}/{t.gameObject.name}: shows '{t.text}' for '{english}'");
+                // a box too low for the line height of the font a script falls back to would show nothing at all
+                if (t.GetLayout().lines.Count == 0) problems.Add($"{scene}/{t.gameObject.name}: '{t.text}' draws no line in a box {t.rectTransform.rect.height:0} high");
                 float width = t.rectTransform.rect.width;
                 if (t.preferredWidth > width + 0.5f) problems.Add($"{scene}/{t.gameObject.name}: {t.preferredWidth:0} wide in {width:0}");
                 // short enough for their boxes: none shrinks below two thirds of its size
