@@ -202,8 +202,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         drawCalls++;
     }
 
-    // hull meshes by source mesh: the same vertices with normals averaged where vertices share a position, so a hard
-    // edge (a cube's) opens no gap when the faces move out
+    // hull meshes by source mesh: the same vertices with Outline.HullNormals
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Hull> hulls = new();
     private sealed class Hull { public int version = -1; public Mesh mesh = new(); }
 
@@ -239,25 +238,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         var h = hulls.GetValue(m, static _ => new Hull());
         if (h.version == m.version) return h.mesh;
         h.version = m.version;
-        var v = m.vertices; var t = m.triangles;
-        var sum = new Dictionary<Vector3, Vector3>();
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            int a = t[i], b = t[i + 1], c = t[i + 2];
-            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
-            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            if (f.LengthSquared() < 1e-24f) continue;
-            // each face once per corner position, by its direction: a face split in two triangles counts no double
-            f = Vector3.Normalize(f);
-            sum[v[a]] = sum.GetValueOrDefault(v[a]) + f;
-            sum[v[b]] = sum.GetValueOrDefault(v[b]) + f;
-            sum[v[c]] = sum.GetValueOrDefault(v[c]) + f;
-        }
-        var n = new Vector3[v.Length];
-        for (int i = 0; i < v.Length; i++)
-            n[i] = sum.TryGetValue(v[i], out var s) && s.LengthSquared() > 1e-20f ? Vector3.Normalize(s) : (i < m.normals.Length ? m.normals[i] : Vector3.UnitY);
         h.mesh.name = m.name + " (outline)";
-        h.mesh.vertices = v; h.mesh.triangles = t; h.mesh.normals = n;
+        h.mesh.vertices = m.vertices; h.mesh.triangles = m.triangles; h.mesh.normals = Outline.HullNormals(m);
         return h.mesh;
     }
 

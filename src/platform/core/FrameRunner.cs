@@ -99,12 +99,14 @@ public sealed class FrameRunner
         var script = world.inputScript;
         try
         {
+            var probes = world.GetSystem<ProbeSystem>();
             world.inputScript = null;
+            if (probes is not null) probes.held = true;
             var (settleFrames, settleSeconds) = Settle(maxSettleSeconds);
             world.inputScript = script;
             float measureStart = world.time.realtimeSinceStartup;
             if (script is not null) script.origin = measureStart;
-            if (world.GetSystem<ProbeSystem>() is { } probes) probes.origin = measureStart;
+            if (probes is not null) { probes.origin = measureStart; probes.held = false; }
             output?.WriteLine($"bench: {Build} build, scene '{world.scenes.activeScene.name}', {(backend.HasWindow ? "window" : "headless")}, {world.screen.width}x{world.screen.height}, settled after {settleFrames} frames ({settleSeconds:0.0} s)");
             var frame = new double[count]; var render = new double[count]; var present = new double[count]; var logic = new double[count];
             double calls = 0;

@@ -10,6 +10,8 @@ public sealed class ProbeSystem : WorldSystem
     private readonly List<(string path, float at)> due = new();
     /// <summary>Real time the probe times count from (a benchmark moves it to the start of its measured frames).</summary>
     public float origin;
+    /// <summary>While set, nothing is written (a benchmark warming up: its probe times count from the measured frames).</summary>
+    public bool held;
 
     public static ProbeSystem Of(World world) => world.GetSystem<ProbeSystem>() ?? world.AddSystem(new ProbeSystem());
 
@@ -25,13 +27,14 @@ public sealed class ProbeSystem : WorldSystem
     }
 
     /// <summary>A probe written at the end of this frame (an input script's probe line).</summary>
-    public void Now(string path) => due.Insert(0, (path, float.NegativeInfinity));
+    public void Now(string path) => At(path, float.NegativeInfinity);
 
     /// <summary>Probes not written yet, in time order.</summary>
     public IReadOnlyList<(string path, float at)> Pending => due;
 
     private void WriteDue()
     {
+        if (held) return;
         float now = world.time.realtimeSinceStartup - origin;
         while (due.Count > 0 && now >= due[0].at)
         {
