@@ -71,7 +71,9 @@ public class OutlineTests
                       { "type": "Outline", "color": [0, 1, 0, 0.5] } ],
                     "children": [ { "name": "Handle", "components": [ { "type": "MeshFilter", "primitive": "Sphere" }, { "type": "MeshRenderer" } ] } ] },
                   { "name": "Key", "components": [ { "type": "MeshFilter", "primitive": "Cube" }, { "type": "MeshRenderer" },
-                      { "type": "Outline", "renderers": ["Door/Handle"], "width": 0.05 } ] }
+                      { "type": "Outline", "renderers": ["Door/Handle"], "width": 0.05 } ] },
+                  { "name": "Off", "components": [ { "type": "MeshFilter", "primitive": "Cube" }, { "type": "MeshRenderer" },
+                      { "type": "Outline", "enabled": false } ] }
                 ] }
                 """,
         }, "S");
