@@ -56,6 +56,28 @@ public class BillboardTests
         w.Step();
         Assert.True(Vector3.Distance(Vector3.UnitX, icon.transform.forward) < 1e-4f, "a disabled billboard still turned");
     }
+
+    [Fact]
+    public void WarmFramesWithBillboardsAndAHeldKeyAllocateNothing()
+    {
+        var (w, cam) = WithCamera(Vector3.Zero);
+        using var _w = w;
+        cam.gameObject.AddComponent<LateCameraMove>().to = new Vector3(1, 2, 3);
+        for (int i = 0; i < 20; i++) w.Add<FaceCamera>($"Icon {i}").transform.position = new Vector3(i, 0, 10);
+        w.KeyDown(Key.W);
+        w.KeyDown(Key.LeftShift);
+        w.Step(120);
+        // as in the frame's own allocation test: one clean window of 120 frames out of four
+        var windows = new List<long>();
+        for (int i = 0; i < 4 && (windows.Count == 0 || windows[^1] != 0); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Step(120);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 120 frames: {string.Join(", ", windows)}");
+        Assert.True(w.world.input.GetKey(Key.W));
+    }
 }
 
 public class OutlineTests
