@@ -282,6 +282,31 @@ public class IKTests
         Assert.True(b["LeftHand"].position.Z > 0.2f);
     }
 
+    [Fact]
+    public void ASceneFileSetsUpAnAnimatedFigureWithSolvers()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["anim/Nod.json"] = """{ "type": "AnimationClip", "length": 1, "wrapMode": "Loop", "curves": [ { "path": "Neck/Head", "property": "localPosition.y", "curve": [[0, 0.25], [1, 0.25]] } ] }""",
+            ["anim/Figure.json"] = """{ "type": "RuntimeAnimatorController", "layers": [ { "states": [ { "name": "Nod", "clip": "anim/Nod.json" } ] } ] }""",
+            ["scenes/S.json"] = """
+            { "objects": [
+              { "name": "Lamp", "position": [0, 1.25, 5] },
+              { "name": "Figure", "components": [
+                  { "type": "Animator", "runtimeAnimatorController": "anim/Figure.json" },
+                  { "type": "LookAtIK", "solver": { "target": "Lamp", "head": "Figure/Neck/Head", "bodyWeight": 0, "eyesWeight": 0, "clampWeightHead": 0 } } ],
+                "children": [ { "name": "Neck", "position": [0, 1, 0], "children": [ { "name": "Head", "position": [0, 0.1, 0] } ] } ] } ] }
+            """,
+        };
+        using var w = new HeadlessWorld(contentRoot: HeadlessWorld.TempContent(files, "S"));
+        w.world.scenes.LoadNow("S");
+        w.Step();
+        var head = GameObject.Find("Figure/Neck/Head")!.transform;
+        Assert.Equal(1.25f, head.position.Y, 5); // posed by the animator, then turned by the look-at
+        Assert.True(TwoBone.Angle(head.forward, new Vector3(0, 1.25f, 5) - head.position) < 1e-3f, $"head faces {head.forward}");
+        Assert.Empty(w.Messages(LogLevel.Warning));
+    }
+
     private sealed class Vec(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
