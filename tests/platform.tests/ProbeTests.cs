@@ -5,7 +5,7 @@ using TestSupport;
 namespace Platform.Tests;
 
 /// <summary>Moves its object in LateUpdate: a probe must see where the frame left it.</summary>
-public sealed class LateMover : Behaviour
+public sealed class ProbeLateMover : Behaviour
 {
     protected internal override void LateUpdate() => transform.position += new Vector3(1, 0, 0);
 }
@@ -59,12 +59,12 @@ public class ProbeTests
     {
         var (w, tavo) = Scene();
         using var _ = w;
-        tavo.AddComponent<LateMover>();
+        tavo.AddComponent<ProbeLateMover>();
         w.world.inputScript = InputScript.Parse("0.25 probe Tavo\n0.28 probe Tavo/Head/Camera\n0.28 probe No Such/Thing\n", "probe.input");
         ProbeSystem.Of(w.world).At("Tavo", 0.05f);
         w.Step(6);
         var lines = w.Log.Where(e => e.message.StartsWith("[probe]")).Select(e => (e.frame, e.message)).ToArray();
-        // times off the frame edges (n/10 s), so float sums cannot tip them; LateMover has moved Tavo n metres along x by then
+        // times off the frame edges (n/10 s), so float sums cannot tip them; ProbeLateMover has moved Tavo n metres along x by then
         Assert.Equal(new[]
         {
             (1, "[probe] Tavo pos=(2.000, 0.000, -2.500) euler=(0.000, 90.000, 0.000) active=true"),

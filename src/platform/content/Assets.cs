@@ -8,7 +8,11 @@ public abstract class Asset : EngineObject
 }
 
 /// <summary>A data asset: a JSON file whose "type" names the class and whose other keys are its public fields.</summary>
-public abstract class DataAsset : Asset { }
+public abstract class DataAsset : Asset
+{
+    /// <summary>Called once its fields are read from a file: check them here and throw a ContentException naming the fault.</summary>
+    protected internal virtual void OnLoaded() { }
+}
 
 public sealed class TextAsset : Asset
 {

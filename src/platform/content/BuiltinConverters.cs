@@ -7,6 +7,7 @@ internal static class BuiltinConverters
     {
         ValueConverters.Register();
         ContentConverters.Register(typeof(GameObject), new GameObjectReference());
+        AnimationConverters.Register();
         ContentConverters.RegisterFactory(typeof(Enum), new EnumConverter.Factory());
         ContentConverters.RegisterFactory(typeof(Nullable<>), new NullableConverter.Factory());
         ContentConverters.RegisterFactory(typeof(Array), new ListConverter.Factory());

@@ -22,6 +22,8 @@ internal static class JsonAssets
         try { asset = (DataAsset)Activator.CreateInstance(type)!; }
         catch (Exception e) { throw new ContentException($"{rel}: field 'type': cannot make a {type.Name}: {(e.InnerException ?? e).Message}", e); }
         Fill(asset, root, store, rel);
+        asset.assetPath = rel;
+        asset.OnLoaded();
         return asset;
     }
 
