@@ -99,6 +99,9 @@ public sealed class Model : Asset
 public sealed class ModelInstance : Behaviour
 {
     public Model? model;
+    /// <summary>A clip of the model to pose the skeleton with once, at <see cref="poseTime"/> seconds (previews, still scenes).</summary>
+    public string pose = "";
+    public float poseTime;
     private bool built;
 
     protected internal override void Awake()
@@ -107,5 +110,8 @@ public sealed class ModelInstance : Behaviour
         built = true;
         if (model is null) { Log.Warning($"ModelInstance on '{gameObject.Path}': no model set.", this); return; }
         model.Instantiate(transform);
+        if (pose.Length == 0) return;
+        if (model.GetClip(pose) is { } clip) AnimationSampling.Sample(clip, float.IsFinite(poseTime) ? poseTime : 0f, transform);
+        else Log.Warning($"ModelInstance on '{gameObject.Path}': model '{model.name}' has no clip '{pose}'.", this);
     }
 }

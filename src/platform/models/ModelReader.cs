@@ -7,8 +7,8 @@ using G = SharpGLTF.Schema2;
 namespace Engine;
 
 /// <summary>Reads glTF binary files into <see cref="Model"/>s. glTF is right-handed and this engine left-handed: X is
-/// mirrored on the way in (positions, normals, rotations, bind matrices), which also turns glTF's counter-clockwise
-/// front faces into the engine's clockwise ones.</summary>
+/// mirrored on the way in (positions, normals, rotations, bind matrices); the mirror turns each triangle's cross product
+/// inward, so the second and third index of every triangle are swapped.</summary>
 public static class ModelReader
 {
     public static void Register() => ContentStore.RegisterLoader(".glb", (full, rel) => Load(full, rel));
@@ -138,7 +138,7 @@ public static class ModelReader
         var tris = new int[idx.Count - idx.Count % 3];
         for (int i = 0; i < tris.Length; i++)
         {
-            tris[i] = (int)idx[i];
+            tris[i] = (int)idx[i % 3 == 0 ? i : i % 3 == 1 ? i + 1 : i - 1];
             if ((uint)tris[i] >= (uint)count) throw new ContentException($"{where}: index {tris[i]} is past its {count} vertices");
         }
         mesh.triangles = tris;
