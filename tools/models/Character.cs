@@ -26,8 +26,8 @@ public sealed class Skeleton
         int chest = s.Add("Chest", spine, V(0, 1.24f, 0));
         int neck = s.Add("Neck", chest, V(0, 1.44f, 0));
         int head = s.Add("Head", neck, V(0, 1.52f, 0));
-        s.Add("LeftEye", head, V(0.043f, 1.625f, 0.075f));
-        s.Add("RightEye", head, V(-0.043f, 1.625f, 0.075f));
+        s.Add("LeftEye", head, V(0.047f, 1.628f, 0.08f));
+        s.Add("RightEye", head, V(-0.047f, 1.628f, 0.08f));
         foreach (var (side, x) in new[] { ("Left", 1f), ("Right", -1f) })
         {
             float sh = l.shoulders;
@@ -61,10 +61,10 @@ public static class Figure
 
         // torso: pelvis in trousers, upper body in the shirt, overlapping at the waist
         var up = Vector3.UnitY;
-        Shapes.Tube(trousersP, new[] { P("Hips") - up * 0.13f * k, P("Hips") + up * 0.01f * k, P("Spine") + up * 0.06f * k },
-            new[] { 0.14f * k, 0.158f * k, 0.15f * k }, new[] { B("Hips"), B("Spine") }, white, squashZ: 0.72f, capEnd: false);
+        Shapes.Tube(trousersP, new[] { P("Hips") - up * 0.05f * k, P("Hips") + up * 0.01f * k, P("Spine") + up * 0.06f * k },
+            new[] { 0.115f * k, 0.15f * k, 0.146f * k }, new[] { B("Hips"), B("Spine") }, white, squashZ: 0.72f, capEnd: false);
         Shapes.Tube(shirtP, new[] { P("Hips") + up * 0.02f * k, P("Spine") + up * 0.03f * k, P("Chest") + up * 0.04f * k, P("Neck") - up * 0.01f * k },
-            new[] { 0.152f * k, 0.148f * k, 0.17f * k, 0.07f * k }, new[] { B("Spine"), B("Chest"), B("Neck") }, white, squashZ: 0.7f, capStart: false);
+            new[] { 0.166f * k, 0.152f * k, 0.17f * k, 0.07f * k }, new[] { B("Spine"), B("Chest"), B("Neck") }, white, squashZ: 0.7f, capStart: false);
         // neck
         Shapes.Tube(skinP, new[] { P("Neck") - up * 0.02f * k, P("Head") + up * 0.04f * k }, new[] { 0.045f * k, 0.042f * k },
             new[] { B("Neck") }, white);
@@ -73,16 +73,16 @@ public static class Figure
         {
             string S(string n) => side + n;
             // shoulder ball and arm: sleeve over the upper arm, skin below
-            Shapes.Ellipsoid(shirtP, P(S("UpperArm")) + new Vector3(-0.015f * x, 0.005f, 0) * k, new Vector3(0.062f, 0.058f, 0.058f) * k, Quaternion.Identity,
+            Shapes.Ellipsoid(shirtP, P(S("UpperArm")) + new Vector3(-0.022f * x, -0.004f, 0) * k, new Vector3(0.054f, 0.05f, 0.052f) * k, Quaternion.Identity,
                 v => Weights.Two(B(S("Shoulder")), B(S("UpperArm")), 0.5f), white, rings: 10, sides: 16);
             var elbow = P(S("LowerArm")); var wrist = P(S("Hand"));
             var sleeveEnd = l.shortSleeves ? Vector3.Lerp(P(S("UpperArm")), elbow, 0.7f) : Vector3.Lerp(elbow, wrist, 0.85f);
             if (l.shortSleeves)
-                Shapes.Tube(shirtP, new[] { P(S("UpperArm")), sleeveEnd }, new[] { 0.055f * k, 0.05f * k }, new[] { B(S("UpperArm")) }, white, capEnd: false);
+                Shapes.Tube(shirtP, new[] { P(S("UpperArm")), sleeveEnd }, new[] { 0.057f * k, 0.053f * k }, new[] { B(S("UpperArm")) }, white, capEnd: false);
             else
                 Shapes.Tube(shirtP, new[] { P(S("UpperArm")), elbow, sleeveEnd }, new[] { 0.054f * k, 0.046f * k, 0.041f * k },
                     new[] { B(S("UpperArm")), B(S("LowerArm")) }, white, capEnd: false);
-            Shapes.Tube(skinP, new[] { P(S("UpperArm")), elbow, wrist }, new[] { 0.046f * k, 0.039f * k, 0.03f * k },
+            Shapes.Tube(skinP, new[] { P(S("UpperArm")), elbow, wrist }, new[] { 0.048f * k, 0.04f * k, 0.031f * k },
                 new[] { B(S("UpperArm")), B(S("LowerArm")) }, white);
             // palm, thumb and four fingers of two bones each
             var hand = P(S("Hand")); var f1 = P(S("Fingers1")); var f2 = P(S("Fingers2"));
@@ -102,7 +102,7 @@ public static class Figure
             }
             // leg in trousers, and the shoe
             var hip = P(S("UpperLeg")); var knee = P(S("LowerLeg")); var ankle = P(S("Foot"));
-            Shapes.Tube(trousersP, new[] { hip + up * 0.05f * k, knee, ankle + up * 0.01f * k }, new[] { 0.082f * k, 0.058f * k, 0.048f * k },
+            Shapes.Tube(trousersP, new[] { hip + up * 0.05f * k, knee, ankle + up * 0.01f * k }, new[] { 0.088f * k, 0.06f * k, 0.048f * k },
                 new[] { B(S("UpperLeg")), B(S("LowerLeg")) }, white, ringsPerSeg: 10);
             Shapes.Ellipsoid(shoesP, ankle + new Vector3(0, -0.045f, 0.05f) * k, new Vector3(0.052f, 0.042f, 0.12f) * k, Quaternion.Identity,
                 v => v.Y > ankle.Y - 0.01f * k ? Weights.Two(B(S("Foot")), B(S("LowerLeg")), 0.3f) : Weights.One(B(S("Foot"))), white,
@@ -111,14 +111,14 @@ public static class Figure
 
         // face: head, ears, nose, hair, eyes, mouth, cheeks; one vertex-coloured part so one renderer carries its blend shapes
         var face = new Part();
-        var hc = P("Head") + new Vector3(0, 0.105f, 0.005f) * k;
-        var hr = new Vector3(0.118f, 0.128f, 0.118f) * k;
+        var hc = P("Head") + new Vector3(0, 0.112f, 0.008f) * k;
+        var hr = new Vector3(0.13f, 0.14f, 0.128f) * k;
         Weights HeadW(Vector3 v) => v.Y < P("Head").Y + 0.02f * k ? Weights.Two(B("Head"), B("Neck"), 0.3f) : Weights.One(B("Head"));
         Shapes.Ellipsoid(face, hc, hr, Quaternion.Identity, HeadW, l.skin, TagHead, rings: 22, sides: 30);
         foreach (var x in new[] { 1f, -1f })
-            Shapes.Ellipsoid(face, hc + new Vector3(0.112f * x, -0.005f, -0.005f) * k, new Vector3(0.018f, 0.03f, 0.022f) * k, Quaternion.Identity,
+            Shapes.Ellipsoid(face, hc + new Vector3(0.124f * x, -0.008f, -0.005f) * k, new Vector3(0.018f, 0.03f, 0.022f) * k, Quaternion.Identity,
                 v => Weights.One(B("Head")), l.skin, rings: 8, sides: 12);
-        Shapes.Ellipsoid(face, hc + new Vector3(0, -0.025f, 0.117f) * k, new Vector3(0.016f, 0.018f, 0.014f) * k, Quaternion.Identity,
+        Shapes.Ellipsoid(face, hc + new Vector3(0, -0.028f, 0.127f) * k, new Vector3(0.016f, 0.018f, 0.014f) * k, Quaternion.Identity,
             v => Weights.One(B("Head")), l.skin, rings: 8, sides: 12);
         // hair: a cap over the skull that reaches lower at the back and sides than over the forehead
         var hairR = hr * new Vector3(1.08f, 1.07f, 1.09f);
@@ -155,7 +155,7 @@ public static class Figure
             Shapes.Ellipsoid(face, cheek, new Vector3(0.022f, 0.013f, 0.01f) * k, Quaternion.Identity, v => Weights.One(B("Head")), l.blush,
                 rings: 6, sides: 12);
         }
-        var mouth = OnSurface(hc, hr, 0, hc.Y - 0.062f * k) - new Vector3(0, 0, 0.007f * k);
+        var mouth = OnSurface(hc, hr, 0, hc.Y - 0.072f * k) - new Vector3(0, 0, 0.007f * k);
         Shapes.Ellipsoid(face, mouth, new Vector3(0.024f, 0.0065f, 0.01f) * k, Quaternion.Identity, v => Weights.One(B("Head")), l.mouth, TagMouth,
             rings: 8, sides: 16);
 

@@ -11,9 +11,9 @@ Directory.CreateDirectory(outDir);
 Vector4 C(string hex) => new(Convert.ToInt32(hex[0..2], 16) / 255f, Convert.ToInt32(hex[2..4], 16) / 255f, Convert.ToInt32(hex[4..6], 16) / 255f, 1);
 var looks = new[]
 {
-    new Look("Tavo", 1.0f, skin: C("E0AC86"), shirt: C("C8643C"), trousers: C("4A5A78"), shoes: C("5A3A2A"), hair: C("3A2618"),
+    new Look("Tavo", 1.0f, skin: C("E0AC86"), shirt: C("B8552E"), trousers: C("3E4A62"), shoes: C("5A3A2A"), hair: C("3A2618"),
         eyes: C("221A16"), mouth: C("7A3A34"), blush: C("E39A84"), longHair: false, shortSleeves: true, hips: 0.085f, shoulders: 0.175f),
-    new Look("Nela", 0.95f, skin: C("F0C8A8"), shirt: C("3FA8A0"), trousers: C("E8DCC8"), shoes: C("7FB8B0"), hair: C("6A4034"),
+    new Look("Nela", 0.95f, skin: C("E8BC98"), shirt: C("2E8C86"), trousers: C("C9C2B4"), shoes: C("5E9A94"), hair: C("6A4034"),
         eyes: C("1E2428"), mouth: C("B0605C"), blush: C("F2A6A0"), longHair: true, shortSleeves: false, hips: 0.088f, shoulders: 0.16f),
 };
 foreach (var look in looks)

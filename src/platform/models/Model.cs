@@ -94,8 +94,8 @@ public sealed class Model : Asset
     }
 }
 
-/// <summary>Scene data for a model: its objects are made under this one when it wakes, so other components can find
-/// its bones by path from Start on.</summary>
+/// <summary>Scene data for a model: its objects are made under this one when it wakes (or, added from code, at Build or
+/// Start), so other components can find its bones by path from Start on.</summary>
 public sealed class ModelInstance : Behaviour
 {
     public Model? model;
@@ -104,11 +104,21 @@ public sealed class ModelInstance : Behaviour
     public float poseTime;
     private bool built;
 
-    protected internal override void Awake()
+    protected internal override void Awake() { if (model is not null) Build(); }
+
+    // added from code, the model is set after Awake: build then, or say it is missing
+    protected internal override void Start()
     {
         if (built) return;
+        if (model is null) Log.Warning($"ModelInstance on '{gameObject.Path}': no model set.", this);
+        else Build();
+    }
+
+    /// <summary>Makes the model's objects now (once), when code needs the bones before Start.</summary>
+    public void Build()
+    {
+        if (built || model is null) return;
         built = true;
-        if (model is null) { Log.Warning($"ModelInstance on '{gameObject.Path}': no model set.", this); return; }
         model.Instantiate(transform);
         if (pose.Length == 0) return;
         if (model.GetClip(pose) is { } clip) AnimationSampling.Sample(clip, float.IsFinite(poseTime) ? poseTime : 0f, transform);
