@@ -3,8 +3,9 @@ using System.Numerics;
 namespace ModelGen;
 
 /// <summary>A clip under construction: per bone, rotation keys; for the hips also position keys.</summary>
-public sealed class Clip(string name, float length)
+public sealed class Clip(string name, float length, bool loop = true)
 {
+    public readonly bool loop = loop;
     public readonly string name = name;
     public readonly float length = length;
     public readonly Dictionary<string, SortedDictionary<float, Quaternion>> rotations = new();
@@ -101,7 +102,7 @@ public static class Clips
 
         foreach (var (name, dir) in new[] { ("TurnLeft", 1f), ("TurnRight", -1f) })
         {
-            var turn = new Clip(name, 0.8f);
+            var turn = new Clip(name, 0.8f, loop: false);
             for (int i = 0; i <= 8; i++)
             {
                 float u = i / 8f, t = u * turn.length;
@@ -122,7 +123,7 @@ public static class Clips
             list.Add(turn);
         }
 
-        var reach = new Clip("Reach", 1.2f);
+        var reach = new Clip("Reach", 1.2f, loop: false);
         float[] rt = { 0f, 0.45f, 0.7f, 0.85f, 1.2f };
         float[] amount = { 0f, 1f, 1f, 1f, 0f };
         float[] grip = { 0f, 0f, 0f, 1f, 0f };
@@ -146,7 +147,7 @@ public static class Clips
         // two halves of an embrace: A's arms go over the other's shoulders, B's around the other's waist
         foreach (var (name, fwd, inward, elbow, headRoll) in new[] { ("HugA", 80f, 38f, 62f, 10f), ("HugB", 48f, 42f, 70f, -10f) })
         {
-            var hug = new Clip(name, 2.4f);
+            var hug = new Clip(name, 2.4f, loop: false);
             float[] ht = { 0f, 0.6f, 1.2f, 1.8f, 2.4f };
             float[] ha = { 0f, 1f, 1f, 1f, 0f };
             for (int i = 0; i < ht.Length; i++)

@@ -58,6 +58,7 @@ static void Write(Look look, string path)
     foreach (var clip in Clips.All(sk))
     {
         var anim = model.CreateAnimation(clip.name);
+        anim.Extras = new JsonObject { ["loop"] = clip.loop };
         foreach (var (bone, keys) in clip.rotations.OrderBy(k => sk[k.Key]))
             anim.CreateRotationChannel(nodes[sk[bone]], keys.ToDictionary(k => k.Key, k => Quaternion.Normalize(k.Value)), true);
         if (clip.hips.Count > 0) anim.CreateTranslationChannel(nodes[0], clip.hips.ToDictionary(k => k.Key, k => k.Value), true);

@@ -68,6 +68,7 @@ public sealed class AnimationClip : Asset
     public float length;
     /// <summary>Keys a second the clip was made at.</summary>
     public float frameRate = 30f;
+    /// <summary>Whether the clip repeats (glTF extras "loop"; true when the file does not say).</summary>
     public bool loop = true;
     public readonly List<AnimationCurveData> curves = new();
 
@@ -96,7 +97,8 @@ public static class AnimationSampling
     public static void Sample(AnimationClip clip, float time, Transform?[] bound)
     {
         if (float.IsNaN(time) || float.IsInfinity(time)) time = 0f;
-        if (clip.loop && clip.length > 0f) { time %= clip.length; if (time < 0f) time += clip.length; }
+        // the end time itself is the last pose, so a clip played to its end stops there
+        if (clip.loop && clip.length > 0f && (time > clip.length || time < 0f)) { time %= clip.length; if (time < 0f) time += clip.length; }
         Span<float> v = stackalloc float[64];
         int count = Math.Min(bound.Length, clip.curves.Count);
         for (int i = 0; i < count; i++)

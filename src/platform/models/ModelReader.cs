@@ -206,6 +206,8 @@ public static class ModelReader
     private static AnimationClip ReadClip(Animation a, Model model)
     {
         var clip = new AnimationClip { name = a.Name ?? $"Clip{a.LogicalIndex}", length = a.Duration };
+        try { if (a.Extras?["loop"] is System.Text.Json.Nodes.JsonValue loop && loop.TryGetValue<bool>(out var l)) clip.loop = l; }
+        catch (InvalidOperationException) { }
         float minStep = float.MaxValue;
         foreach (var ch in a.Channels)
         {
