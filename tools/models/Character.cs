@@ -61,8 +61,8 @@ public static class Figure
 
         // torso: pelvis in trousers, upper body in the shirt, overlapping at the waist
         var up = Vector3.UnitY;
-        Shapes.Tube(trousersP, new[] { P("Hips") - up * 0.05f * k, P("Hips") + up * 0.01f * k, P("Spine") + up * 0.06f * k },
-            new[] { 0.115f * k, 0.15f * k, 0.146f * k }, new[] { B("Hips"), B("Spine") }, white, squashZ: 0.72f, capEnd: false);
+        Shapes.Tube(trousersP, new[] { P("Hips") - up * 0.05f * k, P("Hips") + up * 0.01f * k, P("Spine") - up * 0.01f * k },
+            new[] { 0.115f * k, 0.15f * k, 0.14f * k }, new[] { B("Hips"), B("Spine") }, white, squashZ: 0.72f);
         Shapes.Tube(shirtP, new[] { P("Hips") + up * 0.02f * k, P("Spine") + up * 0.03f * k, P("Chest") + up * 0.04f * k, P("Neck") - up * 0.01f * k },
             new[] { 0.166f * k, 0.152f * k, 0.17f * k, 0.07f * k }, new[] { B("Spine"), B("Chest"), B("Neck") }, white, squashZ: 0.7f, capStart: false);
         // neck

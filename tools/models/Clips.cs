@@ -145,7 +145,7 @@ public static class Clips
         list.Add(reach);
 
         // two halves of an embrace: A's arms go over the other's shoulders, B's around the other's waist
-        foreach (var (name, fwd, inward, elbow, headRoll) in new[] { ("HugA", 80f, 38f, 62f, 10f), ("HugB", 48f, 42f, 70f, -10f) })
+        foreach (var (name, fwd, inward, elbow, headRoll) in new[] { ("HugA", 80f, 28f, 48f, 10f), ("HugB", 50f, 30f, 55f, -10f) })
         {
             var hug = new Clip(name, 2.4f, loop: false);
             float[] ht = { 0f, 0.6f, 1.2f, 1.8f, 2.4f };
