@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
+using SharpGLTF.Schema2;
+using SkiaSharp;
 using TestSupport;
 
 namespace Platform.Tests;
@@ -215,6 +218,66 @@ public class ModelTests
         face.SetBlendShapeWeight(99, 10f);
         w.Step();
         Assert.Equal(0, skinning.rebuiltLastFrame);
+    }
+
+    /// <summary>A model written here: a node at (1, 2, 3) under a root, its mesh of two triangles in two materials, the
+    /// second one textured with a 2x2 picture whose top-left pixel is red.</summary>
+    private static string TwoMaterialFixture()
+    {
+        var model = ModelRoot.CreateModel();
+        var root = model.UseScene("S").CreateNode("Root");
+        var node = root.CreateNode("Lamp");
+        node.LocalMatrix = Matrix4x4.CreateTranslation(1, 2, 3);
+        var mesh = model.CreateMesh("Lamp");
+        using var bmp = new SKBitmap(new SKImageInfo(2, 2, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        bmp.Erase(new SKColor(0, 0, 255)); bmp.SetPixel(0, 0, new SKColor(255, 0, 0));
+        var png = bmp.Encode(SKEncodedImageFormat.Png, 100).ToArray();
+        for (int p = 0; p < 2; p++)
+        {
+            var mat = model.CreateMaterial(p == 0 ? "Brass" : "Shade");
+            mat.InitializePBRMetallicRoughness();
+            var ch = mat.FindChannel("BaseColor")!.Value;
+            ch.Color = p == 0 ? new Vector4(0.8f, 0.6f, 0.2f, 1) : Vector4.One;
+            if (p == 1) ch.SetTexture(0, model.UseTexture(model.UseImage(new SharpGLTF.Memory.MemoryImage(png)), null));
+            var prim = mesh.CreatePrimitive();
+            prim.Material = mat;
+            // counter-clockwise seen from +Z: glTF's front face toward +Z
+            var v = new[] { new Vector3(p, 0, 0), new Vector3(p + 1, 0, 0), new Vector3(p, 1, 0) };
+            var pos = model.CreateAccessor();
+            pos.SetVertexData(model.UseBufferView(MemoryMarshal.AsBytes(v.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER), 0, 3,
+                new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
+            pos.UpdateBounds();
+            prim.SetVertexAccessor("POSITION", pos);
+        }
+        node.Mesh = mesh;
+        var dir = Path.Combine(Path.GetTempPath(), "model-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "models"));
+        model.SaveGLB(Path.Combine(dir, "models", "Lamp.glb"));
+        return dir;
+    }
+
+    [Fact]
+    public void NodesPrimitivesColoursAndTexturesOfARigidModel()
+    {
+        using var w = new HeadlessWorld(contentRoot: TwoMaterialFixture());
+        var go = new GameObject("Inst");
+        var inst = go.AddComponent<ModelInstance>();
+        inst.model = w.world.content.Load<Model>("models/Lamp.glb");
+        inst.Build();
+        var lamp = go.transform.Find("Root/Lamp")!;
+        Assert.Equal(new Vector3(-1, 2, 3), lamp.localPosition); // X mirrored into this left-handed space
+        var brass = lamp.Find("Lamp.Brass")!.gameObject; var shade = lamp.Find("Lamp.Shade")!.gameObject;
+        Assert.Null(brass.GetComponent<SkinnedMeshRenderer>());
+        Assert.Equal(0.6f, brass.GetComponent<MeshRenderer>()!.sharedMaterial!.color.g, 1e-3f);
+        var tex = shade.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!;
+        Assert.Equal((2, 2), (tex.width, tex.height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 }, tex.pixels[..8]);
+        var m = shade.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(new Vector3(-1, 0, 0), m.vertices[0]);
+        // the face toward +Z stays toward +Z: its normal and its clockwise-front cross product agree
+        var t = m.triangles; var v = m.vertices;
+        Assert.True(Vector3.Cross(v[t[1]] - v[t[0]], v[t[2]] - v[t[0]]).Z > 0);
+        Assert.True(m.normals[0].Z > 0.99f);
     }
 
     [Theory]

@@ -134,7 +134,8 @@ public static class ModelReader
             for (int i = 0; i < count && i < src.Count; i++) c[i] = new Color(src[i].X, src[i].Y, src[i].Z, src[i].W);
             mesh.colors = c;
         }
-        var idx = prim.GetIndices();
+        // without an index list the vertices are the triangles in order
+        IList<uint> idx = prim.IndexAccessor is null ? Enumerable.Range(0, count).Select(i => (uint)i).ToArray() : prim.GetIndices();
         var tris = new int[idx.Count - idx.Count % 3];
         for (int i = 0; i < tris.Length; i++)
         {
