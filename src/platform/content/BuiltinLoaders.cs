@@ -14,6 +14,7 @@ public static class BuiltinLoaders
         ContentStore.RegisterLoader(".ttf", (full, _) => Font.FromFile(full));
         ContentStore.RegisterLoader(".otf", (full, _) => Font.FromFile(full));
         ContentStore.RegisterLoader(".png", (full, rel) => Sprite.Of(LoadTexture(full, rel)));
+        ModelReader.Register();
     }
 
     /// <summary>Decodes a picture into straight-alpha RGBA, rows top to bottom.</summary>

@@ -7,7 +7,7 @@ public enum PrimitiveType { Cube, Sphere, Capsule, Cylinder, Plane, Quad }
 /// <summary>Triangles with per-vertex data. Front faces wind clockwise seen from outside, so in this
 /// left-handed space Cross(b - a, c - a) points out of the surface. Assigning an array, or MarkModified after
 /// editing one in place, bumps <see cref="version"/> so the backend uploads it again.</summary>
-public sealed class Mesh : Asset
+public sealed partial class Mesh : Asset
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();

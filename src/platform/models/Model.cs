@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One drawable piece of a model node: a mesh with its material.</summary>
+public sealed class ModelPart
+{
+    public Mesh mesh = null!;
+    public Material material = null!;
+}
+
+/// <summary>A node of a model: a local pose, what it draws, and its children.</summary>
+public sealed class ModelNode
+{
+    public string name = "";
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 scale = Vector3.One;
+    public readonly List<ModelPart> parts = new();
+    /// <summary>Index into <see cref="Model.skins"/> of the skin that moves the parts, or -1.</summary>
+    public int skin = -1;
+    public readonly List<ModelNode> children = new();
+    public int index;
+}
+
+/// <summary>The bones of a skin (node indices) and, per bone, mesh space to bone space at bind time.</summary>
+public sealed class ModelSkin
+{
+    public int[] joints = Array.Empty<int>();
+    public Matrix4x4[] inverseBindMatrices = Array.Empty<Matrix4x4>();
+    /// <summary>The node the skeleton hangs from, or -1.</summary>
+    public int skeleton = -1;
+}
+
+/// <summary>A model read from a ".glb" file: node tree, meshes, materials, skins and clips. <see cref="Instantiate"/> makes
+/// the objects; clips' curves name objects by their path below the instance's root.</summary>
+public sealed class Model : Asset
+{
+    public readonly List<ModelNode> roots = new();
+    /// <summary>Every node, by its index in the file.</summary>
+    public readonly List<ModelNode> nodes = new();
+    public readonly List<ModelSkin> skins = new();
+    public readonly List<AnimationClip> clips = new();
+
+    public AnimationClip? GetClip(string clipName)
+    {
+        foreach (var c in clips) if (c.name == clipName) return c;
+        return null;
+    }
+
+    /// <summary>Builds the node tree under <paramref name="parent"/>: one object a node, with the parts' renderers. A node
+    /// with several parts holds each on a child object named after the node and the part's material.</summary>
+    public void Instantiate(Transform parent)
+    {
+        var made = new Transform[nodes.Count];
+        foreach (var r in roots) Make(r, parent, made);
+        foreach (var n in nodes)
+        {
+            if (n.parts.Count == 0) continue;
+            var skin = n.skin >= 0 && n.skin < skins.Count ? skins[n.skin] : null;
+            var bones = skin is null ? Array.Empty<Transform>() : Array.ConvertAll(skin.joints, j => made[j]);
+            var rootBone = skin is null ? null : skin.skeleton >= 0 ? made[skin.skeleton] : bones.Length > 0 ? bones[0] : null;
+            var host = made[n.index];
+            for (int i = 0; i < n.parts.Count; i++)
+            {
+                var part = n.parts[i];
+                GameObject go;
+                if (n.parts.Count == 1) go = host.gameObject;
+                else
+                {
+                    go = new GameObject($"{n.name}.{part.material.name}");
+                    go.transform.SetParent(host, false);
+                }
+                var filter = go.AddComponent<MeshFilter>();
+                go.AddComponent<MeshRenderer>().sharedMaterial = part.material;
+                if (skin is not null || part.mesh.blendShapeCount > 0)
+                {
+                    var smr = go.AddComponent<SkinnedMeshRenderer>();
+                    smr.bones = bones; smr.rootBone = rootBone; smr.sharedMesh = part.mesh;
+                }
+                else filter.sharedMesh = part.mesh;
+            }
+        }
+    }
+
+    private static void Make(ModelNode n, Transform parent, Transform[] made)
+    {
+        var go = new GameObject(n.name);
+        var t = go.transform;
+        t.SetParent(parent, false);
+        t.localPosition = n.position; t.localRotation = n.rotation; t.localScale = n.scale;
+        made[n.index] = t;
+        foreach (var c in n.children) Make(c, t, made);
+    }
+}
+
+/// <summary>Scene data for a model: its objects are made under this one when it wakes (or, added from code, at Build or
+/// Start), so other components can find its bones by path from Start on.</summary>
+public sealed class ModelInstance : Behaviour
+{
+    public Model? model;
+    /// <summary>A clip of the model to pose the skeleton with once, at <see cref="poseTime"/> seconds (previews, still scenes).</summary>
+    public string pose = "";
+    public float poseTime;
+    private bool built;
+
+    protected internal override void Awake() { if (model is not null) Build(); }
+
+    // added from code, the model is set after Awake: build then, or say it is missing
+    protected internal override void Start()
+    {
+        if (built) return;
+        if (model is null) Log.Warning($"ModelInstance on '{gameObject.Path}': no model set.", this);
+        else Build();
+    }
+
+    /// <summary>Makes the model's objects now (once), when code needs the bones before Start.</summary>
+    public void Build()
+    {
+        if (built || model is null) return;
+        built = true;
+        model.Instantiate(transform);
+        if (pose.Length == 0) return;
+        if (model.GetClip(pose) is { } clip) AnimationSampling.Sample(clip, float.IsFinite(poseTime) ? poseTime : 0f, transform);
+        else Log.Warning($"ModelInstance on '{gameObject.Path}': model '{model.name}' has no clip '{pose}'.", this);
+    }
+}

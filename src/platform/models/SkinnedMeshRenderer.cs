@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Draws a mesh deformed by bones and blend shapes. The deformed copy lives in the object's MeshFilter (drawn by its
+/// MeshRenderer) and is rebuilt on the CPU only in frames where a bone moved or a weight changed.</summary>
+public sealed class SkinnedMeshRenderer : Behaviour
+{
+    /// <summary>The rest mesh, shared between instances; never written to.</summary>
+    public Mesh? sharedMesh;
+    /// <summary>The transforms that move the mesh, in the order of its bind poses.</summary>
+    public Transform[] bones = Array.Empty<Transform>();
+    public Transform? rootBone;
+
+    private Mesh? built, builtFrom;
+    private float[] weights = Array.Empty<float>();
+    private Matrix4x4[] skin = Array.Empty<Matrix4x4>();
+    private bool dirty = true;
+
+    public int blendShapeCount => sharedMesh?.blendShapeCount ?? 0;
+    public int GetBlendShapeIndex(string shapeName) => sharedMesh?.GetBlendShapeIndex(shapeName) ?? -1;
+
+    /// <summary>Weight of a blend shape, 0 (rest) to 100 (full); out-of-range indices and NaN are ignored.</summary>
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        Prepare();
+        if ((uint)index >= (uint)weights.Length || float.IsNaN(weight)) return;
+        if (weights[index] == weight) return;
+        weights[index] = weight;
+        dirty = true;
+    }
+
+    public float GetBlendShapeWeight(int index) => (uint)index < (uint)weights.Length ? weights[index] : 0f;
+
+    /// <summary>The deformed mesh as last built.</summary>
+    public Mesh? mesh => built;
+
+    protected internal override void OnEnable()
+    {
+        var sys = world!.GetSystem<SkinningSystem>() ?? world.AddSystem(new SkinningSystem());
+        sys.Add(this);
+        dirty = true;
+    }
+
+    protected internal override void OnDisable() => world?.GetSystem<SkinningSystem>()?.Remove(this);
+
+    private void Prepare()
+    {
+        if (sharedMesh is null || ReferenceEquals(builtFrom, sharedMesh)) return;
+        builtFrom = sharedMesh;
+        built = sharedMesh.Copy();
+        built.name = sharedMesh.name + " (Skinned)";
+        Array.Resize(ref weights, sharedMesh.blendShapeCount);
+        skin = new Matrix4x4[sharedMesh.bindposes.Length];
+        var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        filter.sharedMesh = built;
+        dirty = true;
+    }
+
+    /// <summary>Rebuilds the deformed mesh when something moved. Returns whether it did.</summary>
+    internal bool Deform()
+    {
+        Prepare();
+        var src = sharedMesh;
+        if (src is null || built is null) return false;
+        int boneCount = Math.Min(bones.Length, src.bindposes.Length);
+        bool skinned = boneCount > 0 && src.boneWeights.Length == src.vertexCount;
+        if (skinned)
+        {
+            Matrix4x4.Invert(transform.localToWorld, out var toLocal);
+            for (int b = 0; b < boneCount; b++)
+            {
+                var bone = bones[b];
+                var m = bone is not null && bone.Exists() ? src.bindposes[b] * bone.localToWorld * toLocal : Matrix4x4.Identity;
+                if (m != skin[b]) { skin[b] = m; dirty = true; }
+            }
+        }
+        if (!dirty) return false;
+        dirty = false;
+
+        var rv = src.vertices; var rn = src.normals;
+        var ov = built.vertices; var on = built.normals;
+        bool hasNormals = rn.Length == rv.Length && on.Length == ov.Length;
+        var bw = src.boneWeights;
+        for (int i = 0; i < rv.Length; i++)
+        {
+            var p = rv[i];
+            var n = hasNormals ? rn[i] : Vector3.UnitY;
+            for (int s = 0; s < weights.Length; s++)
+            {
+                float w = weights[s];
+                if (w == 0f) continue;
+                var shape = src.blendShapes[s];
+                p += shape.deltaVertices[i] * (w * 0.01f);
+                if (hasNormals) n += shape.deltaNormals[i] * (w * 0.01f);
+            }
+            if (skinned)
+            {
+                var q = bw[i];
+                p = Blend(p, q, boneCount, false);
+                if (hasNormals) n = Blend(n, q, boneCount, true);
+            }
+            ov[i] = p;
+            if (hasNormals) on[i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : n;
+        }
+        built.MarkModified();
+        return true;
+    }
+
+    private Vector3 Blend(Vector3 v, in BoneWeight q, int boneCount, bool direction)
+    {
+        var r = Vector3.Zero;
+        Add(ref r, v, q.boneIndex0, q.weight0, boneCount, direction);
+        Add(ref r, v, q.boneIndex1, q.weight1, boneCount, direction);
+        Add(ref r, v, q.boneIndex2, q.weight2, boneCount, direction);
+        Add(ref r, v, q.boneIndex3, q.weight3, boneCount, direction);
+        return r;
+    }
+
+    private void Add(ref Vector3 r, Vector3 v, int bone, float w, int boneCount, bool direction)
+    {
+        if (w == 0f || (uint)bone >= (uint)boneCount) return;
+        r += (direction ? Vector3.TransformNormal(v, skin[bone]) : Vector3.Transform(v, skin[bone])) * w;
+    }
+}
+
+/// <summary>Deforms the world's skinned meshes after animation and IK have posed their bones, before drawing.</summary>
+public sealed class SkinningSystem : WorldSystem
+{
+    private readonly List<SkinnedMeshRenderer> renderers = new();
+    /// <summary>Meshes rebuilt in the last frame (for benchmarks and tests).</summary>
+    public int rebuiltLastFrame { get; private set; }
+
+    protected internal override void OnAttach() => world.phases.Join(Phase.IK, "skinning", Run, 1000);
+
+    internal void Add(SkinnedMeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
+    internal void Remove(SkinnedMeshRenderer r) => renderers.Remove(r);
+
+    /// <summary>Deforms every enabled renderer now; the frame calls this itself.</summary>
+    public void Run()
+    {
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            try { if (r.Deform()) n++; }
+            catch (Exception e) { world.ReportException(e, r, "skinning"); }
+        }
+        rebuiltLastFrame = n;
+    }
+}

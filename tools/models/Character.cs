@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace ModelGen;
+
+/// <summary>Look and proportions of one figure.</summary>
+public sealed record Look(
+    string name, float scale, Vector4 skin, Vector4 shirt, Vector4 trousers, Vector4 shoes, Vector4 hair, Vector4 eyes,
+    Vector4 mouth, Vector4 blush, bool longHair, bool shortSleeves, float hips, float shoulders);
+
+/// <summary>Bone names, parents and rest positions (model space, glTF axes: +Z forward, +X the figure's left).</summary>
+public sealed class Skeleton
+{
+    public readonly List<(string name, int parent, Vector3 pos)> bones = new();
+
+    public int Add(string name, int parent, Vector3 pos) { bones.Add((name, parent, pos)); return bones.Count - 1; }
+    public int this[string name] => bones.FindIndex(b => b.name == name) is var i and >= 0 ? i : throw new KeyNotFoundException(name);
+    public Vector3 P(string name) => bones[this[name]].pos;
+
+    public static Skeleton For(Look l)
+    {
+        var s = new Skeleton();
+        float k = l.scale;
+        Vector3 V(float x, float y, float z) => new Vector3(x, y, z) * k;
+        int hips = s.Add("Hips", -1, V(0, 0.95f, 0));
+        int spine = s.Add("Spine", hips, V(0, 1.05f, 0));
+        int chest = s.Add("Chest", spine, V(0, 1.24f, 0));
+        int neck = s.Add("Neck", chest, V(0, 1.44f, 0));
+        int head = s.Add("Head", neck, V(0, 1.52f, 0));
+        s.Add("LeftEye", head, V(0.047f, 1.628f, 0.08f));
+        s.Add("RightEye", head, V(-0.047f, 1.628f, 0.08f));
+        foreach (var (side, x) in new[] { ("Left", 1f), ("Right", -1f) })
+        {
+            float sh = l.shoulders;
+            int shoulder = s.Add(side + "Shoulder", chest, V(0.05f * x, 1.38f, 0));
+            int upper = s.Add(side + "UpperArm", shoulder, V(sh * x, 1.385f, -0.01f));
+            int lower = s.Add(side + "LowerArm", upper, V((sh + 0.045f) * x, 1.115f, -0.02f));
+            int hand = s.Add(side + "Hand", lower, V((sh + 0.075f) * x, 0.87f, 0.0f));
+            int f1 = s.Add(side + "Fingers1", hand, V((sh + 0.085f) * x, 0.79f, 0.005f));
+            s.Add(side + "Fingers2", f1, V((sh + 0.088f) * x, 0.755f, 0.007f));
+            int up = s.Add(side + "UpperLeg", hips, V(l.hips * x, 0.90f, 0));
+            int low = s.Add(side + "LowerLeg", up, V((l.hips - 0.005f) * x, 0.50f, 0.005f));
+            s.Add(side + "Foot", low, V((l.hips - 0.008f) * x, 0.085f, -0.01f));
+        }
+        return s;
+    }
+}
+
+/// <summary>Builds the body and face of a figure on its skeleton.</summary>
+public static class Figure
+{
+    public const int TagNone = 0, TagEyeL = 1, TagEyeR = 2, TagMouth = 3, TagHead = 4;
+
+    /// <summary>The body's parts by material, and the face (one part, coloured per vertex, carrying the blend shapes).</summary>
+    public static (List<(string material, Vector4 color, Part part)> body, Part face) Build(Look l, Skeleton s)
+    {
+        float k = l.scale;
+        var skinP = new Part(); var shirtP = new Part(); var trousersP = new Part(); var shoesP = new Part();
+        var white = new Vector4(1, 1, 1, 1);
+        int B(string n) => s[n];
+        Vector3 P(string n) => s.P(n);
+
+        // torso: pelvis in trousers, upper body in the shirt, overlapping at the waist
+        var up = Vector3.UnitY;
+        Shapes.Tube(trousersP, new[] { P("Hips") - up * 0.05f * k, P("Hips") + up * 0.01f * k, P("Spine") - up * 0.01f * k },
+            new[] { 0.115f * k, 0.15f * k, 0.14f * k }, new[] { B("Hips"), B("Spine") }, white, squashZ: 0.72f);
+        Shapes.Tube(shirtP, new[] { P("Hips") + up * 0.02f * k, P("Spine") + up * 0.03f * k, P("Chest") + up * 0.04f * k, P("Neck") - up * 0.01f * k },
+            new[] { 0.166f * k, 0.152f * k, 0.17f * k, 0.07f * k }, new[] { B("Spine"), B("Chest"), B("Neck") }, white, squashZ: 0.7f, capStart: false);
+        // neck
+        Shapes.Tube(skinP, new[] { P("Neck") - up * 0.02f * k, P("Head") + up * 0.04f * k }, new[] { 0.045f * k, 0.042f * k },
+            new[] { B("Neck") }, white);
+
+        foreach (var (side, x) in new[] { ("Left", 1f), ("Right", -1f) })
+        {
+            string S(string n) => side + n;
+            // shoulder ball and arm: sleeve over the upper arm, skin below
+            Shapes.Ellipsoid(shirtP, P(S("UpperArm")) + new Vector3(-0.022f * x, -0.004f, 0) * k, new Vector3(0.054f, 0.05f, 0.052f) * k, Quaternion.Identity,
+                v => Weights.Two(B(S("Shoulder")), B(S("UpperArm")), 0.5f), white, rings: 10, sides: 16);
+            var elbow = P(S("LowerArm")); var wrist = P(S("Hand"));
+            var sleeveEnd = l.shortSleeves ? Vector3.Lerp(P(S("UpperArm")), elbow, 0.7f) : Vector3.Lerp(elbow, wrist, 0.85f);
+            if (l.shortSleeves)
+                Shapes.Tube(shirtP, new[] { P(S("UpperArm")), sleeveEnd }, new[] { 0.057f * k, 0.053f * k }, new[] { B(S("UpperArm")) }, white, capEnd: false);
+            else
+                Shapes.Tube(shirtP, new[] { P(S("UpperArm")), elbow, sleeveEnd }, new[] { 0.054f * k, 0.046f * k, 0.041f * k },
+                    new[] { B(S("UpperArm")), B(S("LowerArm")) }, white, capEnd: false);
+            Shapes.Tube(skinP, new[] { P(S("UpperArm")), elbow, wrist }, new[] { 0.048f * k, 0.04f * k, 0.031f * k },
+                new[] { B(S("UpperArm")), B(S("LowerArm")) }, white);
+            // palm, thumb and four fingers of two bones each
+            var hand = P(S("Hand")); var f1 = P(S("Fingers1")); var f2 = P(S("Fingers2"));
+            Shapes.Ellipsoid(skinP, Vector3.Lerp(hand, f1, 0.45f), new Vector3(0.022f, 0.05f, 0.043f) * k, Quaternion.Identity,
+                v => v.Y < hand.Y - 0.0f ? Weights.One(B(S("Hand"))) : Weights.Two(B(S("Hand")), B(S("LowerArm")), 0.3f), white, rings: 10, sides: 16);
+            Shapes.Tube(skinP, new[] { hand + new Vector3(-0.004f * x, -0.03f, 0.035f) * k, hand + new Vector3(-0.012f * x, -0.07f, 0.055f) * k },
+                new[] { 0.013f * k, 0.011f * k }, new[] { B(S("Hand")) }, white, ringsPerSeg: 4, sides: 10);
+            for (int f = 0; f < 4; f++)
+            {
+                float z = (-0.024f + f * 0.016f) * k;
+                float len = f == 0 || f == 3 ? 0.85f : 1f;
+                var a = new Vector3(f1.X, f1.Y + 0.012f * k, f1.Z + z);
+                var b = new Vector3(f2.X, f1.Y - (f1.Y - f2.Y) * len, f2.Z + z);
+                var tip = b + (b - a) * 0.9f * len;
+                Shapes.Tube(skinP, new[] { a, b, tip }, new[] { 0.0095f * k, 0.0088f * k, 0.008f * k }, new[] { B(S("Fingers1")), B(S("Fingers2")) },
+                    white, ringsPerSeg: 4, sides: 8, blend: 0.3f);
+            }
+            // leg in trousers, and the shoe
+            var hip = P(S("UpperLeg")); var knee = P(S("LowerLeg")); var ankle = P(S("Foot"));
+            Shapes.Tube(trousersP, new[] { hip + up * 0.05f * k, knee, ankle + up * 0.01f * k }, new[] { 0.088f * k, 0.06f * k, 0.048f * k },
+                new[] { B(S("UpperLeg")), B(S("LowerLeg")) }, white, ringsPerSeg: 10);
+            Shapes.Ellipsoid(shoesP, ankle + new Vector3(0, -0.045f, 0.05f) * k, new Vector3(0.052f, 0.042f, 0.12f) * k, Quaternion.Identity,
+                v => v.Y > ankle.Y - 0.01f * k ? Weights.Two(B(S("Foot")), B(S("LowerLeg")), 0.3f) : Weights.One(B(S("Foot"))), white,
+                thetaMax: null);
+        }
+
+        // face: head, ears, nose, hair, eyes, mouth, cheeks; one vertex-coloured part so one renderer carries its blend shapes
+        var face = new Part();
+        var hc = P("Head") + new Vector3(0, 0.112f, 0.008f) * k;
+        var hr = new Vector3(0.13f, 0.14f, 0.128f) * k;
+        Weights HeadW(Vector3 v) => v.Y < P("Head").Y + 0.02f * k ? Weights.Two(B("Head"), B("Neck"), 0.3f) : Weights.One(B("Head"));
+        Shapes.Ellipsoid(face, hc, hr, Quaternion.Identity, HeadW, l.skin, TagHead, rings: 22, sides: 30);
+        foreach (var x in new[] { 1f, -1f })
+            Shapes.Ellipsoid(face, hc + new Vector3(0.124f * x, -0.008f, -0.005f) * k, new Vector3(0.018f, 0.03f, 0.022f) * k, Quaternion.Identity,
+                v => Weights.One(B("Head")), l.skin, rings: 8, sides: 12);
+        Shapes.Ellipsoid(face, hc + new Vector3(0, -0.028f, 0.127f) * k, new Vector3(0.016f, 0.018f, 0.014f) * k, Quaternion.Identity,
+            v => Weights.One(B("Head")), l.skin, rings: 8, sides: 12);
+        // hair: a cap over the skull that reaches lower at the back and sides than over the forehead
+        var hairR = hr * new Vector3(1.08f, 1.07f, 1.09f);
+        Shapes.Ellipsoid(face, hc + new Vector3(0, 0.006f, -0.006f) * k, hairR, Quaternion.Identity, v => Weights.One(B("Head")), l.hair,
+            rings: 20, sides: 30, thetaMax: phi =>
+            {
+                float front = MathF.Max(0, MathF.Cos(phi)); // 1 at the face
+                float lowBack = l.longHair ? 2.45f : 2.05f;
+                return lowBack - (lowBack - 1.05f) * MathF.Pow(front, 1.6f);
+            });
+        if (l.longHair)
+        {
+            // a soft fall of hair down the back and a bun on top
+            Shapes.Ellipsoid(face, hc + new Vector3(0, -0.09f, -0.065f) * k, new Vector3(0.12f, 0.13f, 0.07f) * k, Quaternion.Identity,
+                v => v.Y < P("Head").Y ? Weights.Two(B("Head"), B("Neck"), 0.4f) : Weights.One(B("Head")), l.hair, rings: 14, sides: 24);
+            Shapes.Ellipsoid(face, hc + new Vector3(0, 0.11f, -0.07f) * k, new Vector3(0.055f, 0.05f, 0.05f) * k, Quaternion.Identity,
+                v => Weights.One(B("Head")), l.hair, rings: 10, sides: 16);
+        }
+        else
+        {
+            // a tuft over the forehead
+            Shapes.Ellipsoid(face, hc + new Vector3(0.03f, 0.085f, 0.075f) * k, new Vector3(0.07f, 0.035f, 0.045f) * k,
+                Quaternion.CreateFromYawPitchRoll(0.3f, -0.5f, 0.2f), v => Weights.One(B("Head")), l.hair, rings: 10, sides: 16);
+        }
+        foreach (var (side, x, tag) in new[] { ("Left", 1f, TagEyeL), ("Right", -1f, TagEyeR) })
+        {
+            var e = P(side + "Eye");
+            var at = OnSurface(hc, hr, e.X, e.Y) - new Vector3(0, 0, 0.006f * k);
+            Shapes.Ellipsoid(face, at, new Vector3(0.016f, 0.024f, 0.011f) * k, Quaternion.Identity, v => Weights.One(B(side + "Eye")), l.eyes, tag,
+                rings: 10, sides: 14);
+            Shapes.Ellipsoid(face, at + new Vector3(0.005f * x, 0.009f, 0.009f) * k, new Vector3(0.0055f, 0.0055f, 0.003f) * k, Quaternion.Identity,
+                v => Weights.One(B(side + "Eye")), new Vector4(1, 1, 1, 1), tag, rings: 6, sides: 8);
+            var cheek = OnSurface(hc, hr, 0.068f * x * k, hc.Y - 0.035f * k) - new Vector3(0, 0, 0.008f * k);
+            Shapes.Ellipsoid(face, cheek, new Vector3(0.022f, 0.013f, 0.01f) * k, Quaternion.Identity, v => Weights.One(B("Head")), l.blush,
+                rings: 6, sides: 12);
+        }
+        var mouth = OnSurface(hc, hr, 0, hc.Y - 0.072f * k) - new Vector3(0, 0, 0.007f * k);
+        Shapes.Ellipsoid(face, mouth, new Vector3(0.024f, 0.0065f, 0.01f) * k, Quaternion.Identity, v => Weights.One(B("Head")), l.mouth, TagMouth,
+            rings: 8, sides: 16);
+
+        return (new() { ("Skin", l.skin, skinP), ("Shirt", l.shirt, shirtP), ("Trousers", l.trousers, trousersP), ("Shoes", l.shoes, shoesP) }, face);
+    }
+
+    /// <summary>The point on the head's front surface at (x, y).</summary>
+    private static Vector3 OnSurface(Vector3 c, Vector3 r, float x, float y)
+    {
+        float dx = x / r.X, dy = (y - c.Y) / r.Y;
+        float z = r.Z * MathF.Sqrt(MathF.Max(0, 1 - dx * dx - dy * dy));
+        return new Vector3(x, y, c.Z + z);
+    }
+
+    /// <summary>The face's blend shapes: "A" opens the mouth and drops the jaw a little, "Blink" closes the eyes.</summary>
+    public static (string name, Vector3[] deltas)[] Shapes_(Part face, Skeleton s, float k)
+    {
+        var a = new Vector3[face.pos.Count]; var blink = new Vector3[face.pos.Count];
+        // centres of the tagged pieces
+        Vector3 Centre(int tag) { var sum = Vector3.Zero; int n = 0; for (int i = 0; i < face.pos.Count; i++) if (face.tags[i] == tag) { sum += face.pos[i]; n++; } return sum / Math.Max(n, 1); }
+        var mc = Centre(TagMouth); var el = Centre(TagEyeL); var er = Centre(TagEyeR);
+        for (int i = 0; i < face.pos.Count; i++)
+        {
+            var p = face.pos[i];
+            switch (face.tags[i])
+            {
+                case TagMouth: a[i] = new Vector3((p.X - mc.X) * -0.2f, (p.Y - mc.Y) * 2.6f - 0.008f * k, 0.001f * k); break;
+                case TagEyeL: blink[i] = new Vector3(0, (el.Y - 0.004f * k - p.Y) * 0.9f, 0); break;
+                case TagEyeR: blink[i] = new Vector3(0, (er.Y - 0.004f * k - p.Y) * 0.9f, 0); break;
+                case TagHead:
+                    float below = Math.Clamp((mc.Y - p.Y) / (0.05f * k), 0, 1);
+                    float front = Math.Clamp((p.Z - (mc.Z - 0.08f * k)) / (0.08f * k), 0, 1);
+                    a[i] = new Vector3(0, -0.012f * k * below * front, 0);
+                    break;
+            }
+        }
+        return new[] { ("A", a), ("Blink", blink) };
+    }
+}
