@@ -147,9 +147,11 @@ public class ModelTests
         Assert.All(clip.curves, c =>
         {
             Assert.True(go.transform.Find(c.path) is not null, $"{clipName}: curve on missing path {c.path}");
-            Assert.Equal(c.times.Length * c.stride, c.values.Length);
-            Assert.Equal(c.property == CurveProperty.LocalRotation ? 4 : 3, c.stride);
+            Assert.Matches(@"^(localPosition\.[xyz]|localRotation\.[xyzw]|localScale\.[xyz]|blendShape\..+)$", c.property);
+            Assert.True(c.curve.length > 0);
         });
+        // a rotated bone has all four components of its rotation
+        foreach (var g in clip.curves.Where(c => c.property.StartsWith("localRotation")).GroupBy(c => c.path)) Assert.Equal(4, g.Count());
     }
 
     [Fact]
@@ -165,10 +167,9 @@ public class ModelTests
         // a quarter into the walk the left leg is forward; three quarters in, the right one
         AnimationSampling.Sample(model.GetClip("Walk")!, 0.25f, t);
         Assert.True(B(leftFoot).position.Z > B(rightFoot).position.Z + 0.2f);
-        var curve = model.GetClip("Walk")!.FindCurve("Hips/LeftUpperLeg", CurveProperty.LocalRotation)!;
-        Span<float> q = stackalloc float[4];
-        curve.Evaluate(0.25f, q);
-        Assert.True(Quaternion.Dot(new Quaternion(q[0], q[1], q[2], q[3]), B("Hips/LeftUpperLeg").localRotation) > 0.9999f);
+        float C(string axis) => model.GetClip("Walk")!.curves.Single(c => c.path == "Hips/LeftUpperLeg" && c.property == "localRotation." + axis).curve.Evaluate(0.25f);
+        var q = Quaternion.Normalize(new Quaternion(C("x"), C("y"), C("z"), C("w")));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, B("Hips/LeftUpperLeg").localRotation)) > 0.9999f);
         AnimationSampling.Sample(model.GetClip("Walk")!, 1.75f, t); // looped
         Assert.True(B(rightFoot).position.Z > B(leftFoot).position.Z + 0.2f);
 
@@ -182,6 +183,38 @@ public class ModelTests
         AnimationSampling.Sample(model.GetClip("Reach")!, 0.6f, t);
         // Reach leaves the hips' turn as it was: measure the hand in front of them
         Assert.True(B("Hips").InverseTransformPoint(B("Hips/Spine/Chest/RightShoulder/RightUpperArm/RightLowerArm/RightHand").position).Z > 0.3f);
+    }
+
+    [Fact]
+    public void AnAnimatorPlaysAModelsClipsAndBlendsIntoTheWalkOnSpeed()
+    {
+        var (w, go) = Figure();
+        using var _ = w;
+        var model = go.GetComponent<ModelInstance>()!.model!;
+        var controller = new RuntimeAnimatorController();
+        controller.parameters.Add(new AnimatorControllerParameter { name = "Speed", type = AnimatorControllerParameterType.Float });
+        var layer = new AnimatorControllerLayer { name = "Base", defaultState = "Idle" };
+        layer.states.Add(new AnimatorState
+        {
+            name = "Idle", clip = model.GetClip("Idle"),
+            transitions = { new AnimatorStateTransition { destination = "Walk", duration = 0.2f,
+                conditions = { new AnimatorCondition { mode = AnimatorConditionMode.Greater, parameter = "Speed", threshold = 0.1f } } } },
+        });
+        layer.states.Add(new AnimatorState { name = "Walk", clip = model.GetClip("Walk") });
+        controller.layers.Add(layer);
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        w.Step(10);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        animator.SetFloat("Speed", 1f);
+        w.Run(1f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Walk"));
+        // the walk swings the legs apart; the skin follows its bones
+        var t = go.transform;
+        var feet = new[] { "Hips/LeftUpperLeg/LeftLowerLeg/LeftFoot", "Hips/RightUpperLeg/RightLowerLeg/RightFoot" };
+        float spread = 0;
+        for (int i = 0; i < 40; i++) { w.Step(); spread = MathF.Max(spread, MathF.Abs(t.Find(feet[0])!.position.Z - t.Find(feet[1])!.position.Z)); }
+        Assert.True(spread > 0.2f, $"feet at most {spread} apart");
     }
 
     [Fact]

@@ -206,7 +206,8 @@ public static class ModelReader
 
     private static AnimationClip ReadClip(Animation a, Model model)
     {
-        var clip = new AnimationClip { name = a.Name ?? $"Clip{a.LogicalIndex}", length = a.Duration };
+        // a clip loops unless the file says otherwise
+        var clip = new AnimationClip { name = a.Name ?? $"Clip{a.LogicalIndex}", length = a.Duration, loop = true };
         try { if (a.Extras?["loop"] is System.Text.Json.Nodes.JsonValue loop && loop.TryGetValue<bool>(out var l)) clip.loop = l; }
         catch (InvalidOperationException) { }
         float minStep = float.MaxValue;
@@ -215,7 +216,7 @@ public static class ModelReader
             var node = ch.TargetNode;
             if (node is null) continue;
             var path = PathOf(model, node.LogicalIndex);
-            AnimationCurveData? curve = null;
+            KeyTrack? curve = null;
             switch (ch.TargetNodePath)
             {
                 case PropertyPath.translation:
@@ -234,7 +235,9 @@ public static class ModelReader
                     break;
             }
             if (curve is null) continue;
-            clip.curves.Add(curve);
+            var parts = model.nodes[node.LogicalIndex].parts;
+            var shapes = parts.Count > 0 ? parts[0].mesh : null;
+            ModelClips.Add(clip, curve, i => shapes is not null && i < shapes.blendShapeCount ? shapes.GetBlendShapeName(i) : $"Shape{i}");
             for (int i = 1; i < curve.times.Length; i++) minStep = MathF.Min(minStep, curve.times[i] - curve.times[i - 1]);
         }
         if (minStep > 1e-4f && minStep < float.MaxValue) clip.frameRate = MathF.Round(1f / minStep);
@@ -243,10 +246,10 @@ public static class ModelReader
 
     private delegate void Write<T>(T value, Span<float> into);
 
-    private static AnimationCurveData? Curve<T>(string path, CurveProperty prop, IAnimationSampler<T>? sampler, int stride, Write<T> write)
+    private static KeyTrack? Curve<T>(string path, CurveProperty prop, IAnimationSampler<T>? sampler, int stride, Write<T> write)
     {
         if (sampler is null || stride <= 0) return null;
-        var curve = new AnimationCurveData { path = path, property = prop, stride = stride,
+        var curve = new KeyTrack { path = path, property = prop, stride = stride,
             interpolation = sampler.InterpolationMode == AnimationInterpolationMode.STEP ? CurveInterpolation.Step : CurveInterpolation.Linear };
         var times = new List<float>(); var values = new List<float>();
         var tmp = new float[stride];

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>Draws a mesh deformed by bones and blend shapes. The deformed copy lives in the object's MeshFilter (drawn by its
 /// MeshRenderer) and is rebuilt on the CPU only in frames where a bone moved or a weight changed.</summary>
-public sealed class SkinnedMeshRenderer : Behaviour
+public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
 {
     /// <summary>The rest mesh, shared between instances; never written to.</summary>
     public Mesh? sharedMesh;
