@@ -67,6 +67,10 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
     private readonly List<(Arbiter arbiter, JVector approach)> began = new();
     private readonly List<(JBody a, JBody b)> ended = new();
     private readonly Action<Arbiter> onBegin, onEnd;
+    // collision reports are handed out again from the next step on (behaviours copy what they keep, as with the
+    // commercial engine's reused callbacks): they are dispatched in the trigger phase of the step that made them
+    private readonly List<Collision> collisionPool = new();
+    private int collisionsUsed;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private readonly DynamicTree.SweepCastFilterPre sweepFilter;
     private int queryMask;
@@ -377,10 +381,13 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
 
             var motion = !rb.gameObject.activeInHierarchy ? MotionType.Static : rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (jb.MotionType != motion) { jb.MotionType = motion; if (motion != MotionType.Static) jb.SetActivationState(true); }
-            jb.AffectedByGravity = rb.useGravity;
+            if (jb.AffectedByGravity != rb.useGravity) jb.AffectedByGravity = rb.useGravity;
             var allowed = Allowed(rb.constraints);
             if (jb.AllowedMotion != allowed) jb.AllowedMotion = allowed;
             if (b.appliedMass != rb.mass) ApplyMass(b);
+            // drag as Jitter's per-step damping (writing velocities would keep the body from sleeping)
+            var damping = (Damping(rb.drag, dt), Damping(rb.angularDrag, dt));
+            if (jb.Damping != damping) jb.Damping = damping;
             iterations = Math.Max(iterations, rb.solverIterations);
 
             if (motion == MotionType.Kinematic && (rb.movePosition is not null || rb.moveRotation is not null))
@@ -405,8 +412,9 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
 
             if (motion == MotionType.Dynamic)
             {
-                jb.Force = ToJ(rb.force);
-                jb.Torque = ToJ(rb.torque);
+                // set only when there is something to apply (or to clear), so resting bodies may sleep
+                if (rb.force != Vector3.Zero || jb.Force != JVector.Zero) jb.Force = ToJ(rb.force);
+                if (rb.torque != Vector3.Zero || jb.Torque != JVector.Zero) jb.Torque = ToJ(rb.torque);
                 if (rb.impulse != Vector3.Zero) { var j = ToJ(rb.impulse); jb.ApplyImpulse(ref j); }
                 if (rb.angularImpulse != Vector3.Zero)
                 {
@@ -423,6 +431,8 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         foreach (var h in hinges) HingePreStep(h);
         if (jw.SolverIterations.solver != iterations) jw.SolverIterations = (iterations, jw.SolverIterations.relaxation);
     }
+
+    private static float Damping(float drag, float dt) => drag > 0 && float.IsFinite(drag) ? drag * dt / (1 + drag * dt) : 0;
 
     private static MotionAxes Allowed(RigidbodyConstraints c)
     {
@@ -459,8 +469,6 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
             if (jb.MotionType == MotionType.Static) continue;
             if (jb.MotionType == MotionType.Dynamic)
             {
-                if (rb.drag > 0) jb.Velocity *= 1f / (1f + rb.drag * dt);
-                if (rb.angularDrag > 0) jb.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
                 float w = jb.AngularVelocity.Length();
                 if (w > rb.maxAngularVelocity && w > 0) jb.AngularVelocity *= MathF.Max(0, rb.maxAngularVelocity) / w;
             }
@@ -535,8 +543,17 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         if (rbgo is not null && rbgo != go) world.contacts.Post(rbgo, kind, other, c);
     }
 
+    private Collision Report(Collider? other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        if (collisionsUsed == collisionPool.Count) collisionPool.Add(new Collision());
+        var c = collisionPool[collisionsUsed++];
+        c.collider = other; c.point = point; c.normal = normal; c.relativeVelocity = relativeVelocity;
+        return c;
+    }
+
     private void Collisions()
     {
+        collisionsUsed = 0;
         foreach (var (a, approach) in began)
         {
             if (a.Body1.Tag is not Body b1 || a.Body2.Tag is not Body b2 || b1.parts.Count == 0 || b2.parts.Count == 0) continue;
@@ -545,15 +562,14 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
             var point = ToV(a.Body1.Position + cd.Contact0.RelativePosition1);
             var rel = ToV(approach);
             PostPair(b1.parts[0], b2.parts[0], ContactKind.CollisionEnter,
-                new Collision { collider = b2.First, point = point, normal = normal, relativeVelocity = rel },
-                new Collision { collider = b1.First, point = point, normal = -normal, relativeVelocity = -rel });
+                Report(b2.First, point, normal, rel), Report(b1.First, point, -normal, -rel));
         }
         began.Clear();
         foreach (var (j1, j2) in ended)
         {
             if (j1.Tag is not Body b1 || j2.Tag is not Body b2 || b1.parts.Count == 0 || b2.parts.Count == 0) continue;
             PostPair(b1.parts[0], b2.parts[0], ContactKind.CollisionExit,
-                new Collision { collider = b2.First }, new Collision { collider = b1.First });
+                Report(b2.First, default, default, default), Report(b1.First, default, default, default));
         }
         ended.Clear();
     }
