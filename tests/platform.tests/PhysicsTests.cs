@@ -302,4 +302,69 @@ public class PhysicsTests
         Assert.Equal(0f, crate.transform.position.Y, 0.03f);
         Assert.Same(rb, crate.GetComponent<BoxCollider>()!.attachedRigidbody);
     }
+
+    [Fact]
+    public void StaticMeshColliderTakesTheTrianglesOfItsMeshFilter()
+    {
+        using var w = NewWorld(out _);
+        var ground = new GameObject("Ground");
+        ground.transform.localScale = new Vector3(4, 1, 4);
+        ground.AddComponent<MeshFilter>().primitive = "Plane";
+        ground.AddComponent<MeshCollider>();
+        Assert.True(Physics.Raycast(new Vector3(1, 5, 2.5f), -Vector3.UnitY, out var h, 10f));
+        Assert.Equal("Ground", h.transform!.name);
+        Assert.Equal(5f, h.distance, 0.01f);
+        var ball = Body<SphereCollider>("Ball", new Vector3(1, 2, 1), s => s.radius = 0.25f);
+        w.Run(2f);
+        Assert.Equal(0.25f, ball.transform.position.Y, 0.03f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 1f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 2f)]
+    [InlineData(ForceMode.Force, 2f, 0.02f)]
+    [InlineData(ForceMode.Acceleration, 2f, 0.04f)]
+    public void AddForceChangesTheVelocityByItsMode(ForceMode mode, float amount, float expectedSpeed)
+    {
+        using var w = NewWorld(out _);
+        var rb = Body<SphereCollider>("Ball", Vector3.Zero);
+        rb.mass = 2; rb.useGravity = false; rb.angularDrag = 0;
+        w.Step();
+        rb.AddForce(new Vector3(amount, 0, 0), mode);
+        w.Step();
+        Assert.Equal(expectedSpeed, rb.velocity.X, 0.002f);
+        Assert.Equal(0f, rb.velocity.Y, 1e-4f);
+    }
+
+    [Fact]
+    public void FrozenAxesAndKinematicBodiesStayPut()
+    {
+        using var w = NewWorld(out _);
+        var rb = Body<BoxCollider>("Slider", new Vector3(0, 5, 0));
+        rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        var still = Body<BoxCollider>("Still", new Vector3(0, 5, 5));
+        still.isKinematic = true;
+        w.Step();
+        rb.AddForceAtPosition(new Vector3(10, 0, 0), rb.position + Vector3.UnitY, ForceMode.Impulse);
+        w.Run(1f);
+        Assert.Equal(5f, rb.transform.position.Y, 1e-3f);
+        Assert.True(rb.transform.position.X > 5f);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, rb.transform.rotation) > 0.9999f);
+        Assert.Equal(new Vector3(0, 5, 5), still.transform.position);
+    }
+
+    [Theory]
+    [InlineData("size", float.NaN)]
+    [InlineData("center", float.PositiveInfinity)]
+    public void ABadColliderValueIsReportedWithItsObjectAndField(string field, float value)
+    {
+        using var w = NewWorld(out _);
+        var box = Box("Bad", Vector3.Zero, Vector3.One);
+        new GameObject("Parent").transform.SetParent(null);
+        box.transform.SetParent(GameObject.Find("Parent")!.transform);
+        if (field == "size") box.size = new Vector3(1, value, 1); else box.center = new Vector3(value, 0, 0);
+        w.Step(3);
+        Assert.Contains(w.Messages(LogLevel.Warning), m => m.Contains("BoxCollider on 'Parent/Bad'") && m.Contains($"field '{field}'"));
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f));
+    }
 }

@@ -344,6 +344,7 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         }
         foreach (int t in tris)
             if ((uint)t >= (uint)verts.Length) throw new ArgumentException($"mesh '{mesh.name}' has a triangle index {t} past its {verts.Length} vertices");
+        // both face where their triangles turn counter-clockwise; Jitter's rays pass through the back of a triangle
         var tm = new TriangleMesh(verts, tris, ignoreDegenerated: true);
         int count = tm.Indices.Length;
         for (int i = 0; i < count; i++) p.shapes.Add(new TriangleShape(tm, i));
@@ -412,18 +413,22 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
 
             if (motion == MotionType.Dynamic)
             {
-                // set only when there is something to apply (or to clear), so resting bodies may sleep
-                if (rb.force != Vector3.Zero || jb.Force != JVector.Zero) jb.Force = ToJ(rb.force);
-                if (rb.torque != Vector3.Zero || jb.Torque != JVector.Zero) jb.Torque = ToJ(rb.torque);
-                if (rb.impulse != Vector3.Zero) { var j = ToJ(rb.impulse); jb.ApplyImpulse(ref j); }
-                if (rb.angularImpulse != Vector3.Zero)
+                // forces as velocity changes before the step, so the step's result shows them (Jitter's own
+                // force accumulator only takes effect a step later)
+                var linear = rb.impulse + rb.force * dt;
+                var angular = rb.angularImpulse + rb.torque * dt;
+                if (linear != Vector3.Zero && jb.Mass > 0)
                 {
-                    var ai = ToJ(rb.angularImpulse);
+                    jb.Velocity += ToJ(linear / jb.Mass);
+                    jb.SetActivationState(true);
+                }
+                if (angular != Vector3.Zero)
+                {
+                    var ai = ToJ(angular);
                     var inv = jb.InverseInertia;
                     jb.AngularVelocity += JVector.Transform(ref ai, ref inv);
                     jb.SetActivationState(true);
                 }
-                if (rb.force != Vector3.Zero || rb.torque != Vector3.Zero) jb.SetActivationState(true);
             }
             rb.force = rb.torque = rb.impulse = rb.angularImpulse = Vector3.Zero;
         }
