@@ -14,6 +14,11 @@ public sealed class ContactLog : Behaviour
     protected internal override void OnCollisionExit(Collision c) => events.Add("part " + c.gameObject?.name);
 }
 
+public sealed class MaskHolder : Behaviour
+{
+    public LayerMask mask, bits;
+}
+
 public class PhysicsTests
 {
     private static HeadlessWorld NewWorld(out PhysicsSystem physics)
@@ -285,7 +290,12 @@ public class PhysicsTests
                   { "type": "Rigidbody", "mass": 4, "constraints": "FreezeRotationX, FreezeRotationZ", "useGravity": true },
                   { "type": "BoxCollider", "center": [0, 0.5, 0], "size": [1, 1, 1] },
                   { "type": "SphereCollider", "center": [0, 2, 0], "radius": 0.25, "isTrigger": true },
-                  { "type": "CapsuleCollider", "radius": 0.2, "height": 1, "direction": 2, "enabled": false } ] }
+                  { "type": "CapsuleCollider", "radius": 0.2, "height": 1, "direction": 2, "enabled": false },
+                  { "type": "MaskHolder", "mask": [0, 8], "bits": 5 } ] },
+              { "name": "Door", "position": [5, 1, 0], "components": [
+                  { "type": "Rigidbody", "useGravity": false }, { "type": "BoxCollider", "size": [1, 2, 0.1] },
+                  { "type": "HingeJoint", "axis": [0, 1, 0], "anchor": [-0.5, 0, 0], "useLimits": true, "limits": { "min": -10, "max": 90 },
+                    "useSpring": true, "spring": { "spring": 20, "damper": 4, "targetPosition": 45 } } ] }
             ] }
             """,
         };
@@ -297,7 +307,12 @@ public class PhysicsTests
         Assert.Equal((4f, RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ), (rb.mass, rb.constraints));
         Assert.Equal(0.25f, crate.GetComponent<SphereCollider>()!.radius);
         Assert.Equal((2, false), (crate.GetComponent<CapsuleCollider>()!.direction, crate.GetComponent<CapsuleCollider>()!.enabled));
+        var hold = crate.GetComponent<MaskHolder>()!;
+        Assert.Equal(((1 << 0) | (1 << 8), 5), (hold.mask.value, hold.bits.value));
+        var hinge = GameObject.Find("Door")!.GetComponent<HingeJoint>()!;
+        Assert.Equal((90f, 4f), (hinge.limits.max, hinge.spring.damper));
         w.Run(3f);
+        Assert.Equal(45f, hinge.angle, 3f);
         // the box collider's bottom (center 0.5 up, half size 0.5) rests on the floor's top
         Assert.Equal(0f, crate.transform.position.Y, 0.03f);
         Assert.Same(rb, crate.GetComponent<BoxCollider>()!.attachedRigidbody);
