@@ -158,6 +158,11 @@ public class PhysicsTests
         zone.enabled = false; w.Step(3);
         zone.enabled = true; w.Step(3);
         Assert.Equal(new[] { "enter Mover", "exit Mover", "enter Mover", "exit Mover", "enter Mover" }, zoneLog.events);
+
+        // a body destroyed inside leaves once too
+        GameObject.Destroy(mover.gameObject);
+        w.Step(3);
+        Assert.Equal(new[] { "enter Mover", "exit Mover", "enter Mover", "exit Mover", "enter Mover", "exit Mover" }, zoneLog.events);
     }
 
     [Fact]
