@@ -136,6 +136,25 @@ static void RunJitter(int n, int steps)
     int awake = 0;
     foreach (var b in w.RigidBodies) if (b.IsActive) awake++;
     Console.WriteLine($"  {awake} bodies awake at the end");
+
+    // the same fall again in the same world: what Jitter allocated the first time was its pools growing
+    int k = 0;
+    foreach (var b in w.RigidBodies)
+    {
+        if (b.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+        b.Position = new JVector((k % side - side / 2) * 1.1f, 1 + (k / side) * 1.2f, (k / side % 2) * 0.3f);
+        b.Orientation = JQuaternion.Identity; b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
+        b.SetActivationState(true);
+        k++;
+    }
+    before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < steps; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        w.Step(0.02f, false);
+        times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    Print("jitter alone, the same pile falling again", times, GC.GetAllocatedBytesForCurrentThread() - before, steps, GC.CollectionCount(0) - gcs);
     w.Dispose();
 }
 
