@@ -159,10 +159,24 @@ public class PhysicsTests
         zone.enabled = true; w.Step(3);
         Assert.Equal(new[] { "enter Mover", "exit Mover", "enter Mover", "exit Mover", "enter Mover" }, zoneLog.events);
 
+        // a trigger grown around a body still inside it is no new entry; one grown around a body outside is
+        zone.size = new Vector3(4, 4, 4);
+        w.Step(3);
+        Assert.Equal(5, zoneLog.events.Count);
+        mover.transform.position = new Vector3(0, 0, 7.5f);
+        w.Step(3);
+        zone.size = new Vector3(2, 2, 2);
+        mover.transform.position = new Vector3(0, 0, 6.6f);
+        w.Step(3);
+        Assert.Equal(6, zoneLog.events.Count);
+        zone.size = new Vector3(4, 4, 4);
+        w.Step(3);
+        Assert.Equal(new[] { "enter Mover", "exit Mover", "enter Mover", "exit Mover", "enter Mover", "exit Mover", "enter Mover" }, zoneLog.events);
+
         // a body destroyed inside leaves once too
         GameObject.Destroy(mover.gameObject);
         w.Step(3);
-        Assert.Equal(new[] { "enter Mover", "exit Mover", "enter Mover", "exit Mover", "enter Mover", "exit Mover" }, zoneLog.events);
+        Assert.Equal(new[] { "enter Mover", "exit Mover", "enter Mover", "exit Mover", "enter Mover", "exit Mover", "enter Mover", "exit Mover" }, zoneLog.events);
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         public readonly Body body = body;
         public readonly int id = id;
         public readonly List<RigidBodyShape> shapes = new();
+        /// <summary>The collider's values its shapes were made from; a change makes them again.</summary>
+        public (Vector3 a, Vector3 b, Vector3 scale, Mesh? mesh, int version) made;
         public bool Live => !collider.destroyed && collider.enabled && collider.gameObject.activeInHierarchy;
         public int Layer => collider.gameObject.layer & 31;
     }
@@ -130,6 +132,7 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         float dt = world.time.fixedDeltaTime;
         if (dt <= 0) return;
         Sync();
+        Remake();
         PreStep(dt);
         jw.Step(dt, multiThread: false);
         PostStep(dt);
@@ -218,9 +221,40 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         jw.Remove(b.body);
     }
 
-    private void AddPart(Collider c, Body owner)
+    private static (Vector3, Vector3, Vector3, Mesh?, int) Made(Collider c) => c switch
     {
-        var p = new Part(c, owner, nextId++);
+        BoxCollider b => (b.center, b.size, LossyScale(b.transform), null, 0),
+        SphereCollider sp => (sp.center, new Vector3(sp.radius, 0, 0), LossyScale(sp.transform), null, 0),
+        CapsuleCollider cap => (cap.center, new Vector3(cap.radius, cap.height, cap.direction), LossyScale(cap.transform), null, 0),
+        CharacterController cc => (cc.center, new Vector3(cc.radius, cc.height, 0), Vector3.One, null, 0),
+        MeshCollider m => (default, default, LossyScale(m.transform), MeshOf(m), MeshOf(m)?.version ?? 0),
+        _ => default,
+    };
+
+    // a turning body's scale read from its matrix wobbles in the last bits: only a real change counts
+    private static bool Same((Vector3 a, Vector3 b, Vector3 scale, Mesh? mesh, int version) x, (Vector3 a, Vector3 b, Vector3 scale, Mesh? mesh, int version) y) =>
+        x.a == y.a && x.b == y.b && x.mesh == y.mesh && x.version == y.version
+        && Vector3.Distance(x.scale, y.scale) <= 1e-4f * MathF.Max(1, x.scale.Length());
+
+    private static Mesh? MeshOf(MeshCollider mc) => mc.sharedMesh.Exists() ? mc.sharedMesh : mc.GetComponent<MeshFilter>()?.sharedMesh;
+
+    /// <summary>Makes the shapes of colliders whose size, centre, scale or mesh changed since they were made.</summary>
+    private void Remake()
+    {
+        dropColliders.Clear();
+        foreach (var p in partList) if (!p.collider.destroyed && !Same(p.made, Made(p.collider))) dropColliders.Add(p.collider);
+        foreach (var c in dropColliders)
+        {
+            var p = parts[c];
+            bool own = p.body.rb is null;
+            RemovePart(p);
+            AddPart(c, own ? NewBody(c.transform, null, c is CharacterController) : p.body, p.id);
+        }
+    }
+
+    private void AddPart(Collider c, Body owner, int id = 0)
+    {
+        var p = new Part(c, owner, id != 0 ? id : nextId++) { made = Made(c) };
         parts[c] = p;
         partList.Add(p);
         owner.parts.Add(p);
@@ -331,7 +365,7 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
     private void MakeMesh(Part p, MeshCollider mc, Vector3 scale, Vector3 relPos, Quaternion relRot)
     {
         if (p.body.rb is not null) throw new ArgumentException("a mesh collider on a Rigidbody is not simulated (static meshes only)");
-        var mesh = mc.sharedMesh.Exists() ? mc.sharedMesh : mc.GetComponent<MeshFilter>()?.sharedMesh;
+        var mesh = MeshOf(mc);
         if (mesh is null) throw new ArgumentException("no mesh (set sharedMesh or add a MeshFilter)");
         var src = mesh.vertices;
         var tris = mesh.triangles;
