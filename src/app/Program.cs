@@ -59,6 +59,7 @@ public sealed class Runner
         world.prefs = new PrefsStore(o.prefsFile ?? PrefsStore.DefaultPath("TavoAndNela"));
         world.languageOverride = o.lang;
         world.inputScript = script;
+        PhysicsSystem.Of(world);
         // the mixer runs in every run, with a device or without
         var audio = AudioSystem.Of(world);
         if (o.audioOut is not null)

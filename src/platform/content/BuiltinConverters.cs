@@ -6,6 +6,7 @@ internal static class BuiltinConverters
     public static void Register()
     {
         ValueConverters.Register();
+        PhysicsConverters.Register();
         ContentConverters.Register(typeof(GameObject), new GameObjectReference());
         AnimationConverters.Register();
         ContentConverters.RegisterFactory(typeof(Enum), new EnumConverter.Factory());

@@ -8,10 +8,12 @@ public static class TypeRegistry
 {
     private static readonly object gate = new();
     private static ContentTypeTable? table;
+    private static int loads, tableLoads = -1;
     private static bool referencedLoaded;
 
-    // a newly loaded assembly may bring content types: the table is built again on the next look-up
-    static TypeRegistry() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (gate) table = null; };
+    // a newly loaded assembly may bring content types: the table is built again on the next look-up. The handler takes
+    // no lock: it runs inside the runtime's loading, which a thread building the table may itself be waiting for
+    static TypeRegistry() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref loads);
 
     /// <summary>The content name of a class: its [ContentName], else its class name.</summary>
     public static string ContentName(Type t) => t.GetCustomAttribute<ContentNameAttribute>(inherit: false)?.Name ?? t.Name;
@@ -38,7 +40,12 @@ public static class TypeRegistry
 
     private static ContentTypeTable Table()
     {
-        lock (gate) return table ??= new ContentTypeTable(LoadedTypes());
+        lock (gate)
+        {
+            int seen = Volatile.Read(ref loads);
+            if (table is null || tableLoads != seen) { table = new ContentTypeTable(LoadedTypes()); tableLoads = seen; }
+            return table;
+        }
     }
 
     private static void LoadReferencedOnce()

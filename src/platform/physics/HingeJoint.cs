@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Limits of a hinge in degrees.</summary>
+public struct JointLimits
+{
+    public float min, max;
+}
+
+/// <summary>Torque toward a target angle: spring (per radian of error) and damper (per radian per second).</summary>
+public struct JointSpring
+{
+    public float spring, damper, targetPosition;
+}
+
+/// <summary>Turns this object's body about one axis through an anchor, against the connected body or the world.</summary>
+public sealed class HingeJoint : Component
+{
+    /// <summary>In this object's space.</summary>
+    public Vector3 axis = Vector3.UnitX;
+    /// <summary>In this object's space.</summary>
+    public Vector3 anchor;
+    public Rigidbody? connectedBody;
+    public bool useLimits;
+    public JointLimits limits;
+    public bool useSpring;
+    public JointSpring spring;
+
+    internal Jitter2.Dynamics.Constraints.HingeJoint? joint;
+    internal Rigidbody? builtFor;
+    internal Vector3 bodyAxis;
+
+    /// <summary>The current angle about the axis in degrees (0 where the joint was made).</summary>
+    public float angle => joint is null ? 0f : -(float)joint.HingeAngle.Angle.Degree;
+    /// <summary>Degrees per second about the axis.</summary>
+    public float velocity { get; internal set; }
+}
