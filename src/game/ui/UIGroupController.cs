@@ -13,6 +13,8 @@ public class UIGroupController : Behaviour
     public AudioClip? hideClip;
     public AudioClip? moveClip;
     public float fadeDuration = 0.25f;
+    /// <summary>Carried for the scene data; the transitions are linear.</summary>
+    public AnimationCurve? curve;
     public Vector3 showPosition;
     public Vector3 hidePosition;
     public Vector3 targetPosition;
