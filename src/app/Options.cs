@@ -12,6 +12,8 @@ public sealed class Options
     public string? scene;
     public string? inputFile;
     public readonly List<(string file, float at)> screenshots = new();
+    /// <summary>Scene paths whose world pose is logged at a time.</summary>
+    public readonly List<(string path, float at)> probes = new();
     public string? logFile;
     public int? seed;
     public bool? alternate;
@@ -41,6 +43,7 @@ public sealed class Options
           --scene NAME            start in that scene instead of the first loadable one
           --input FILE            play a script of timed key, mouse and touch events
           --screenshot FILE@SEC   write a PNG (FILE ends in .png) of the window at that time (repeatable)
+          --probe PATH@SEC        log the world pose of the object at that scene path at that time (repeatable)
           --log FILE              also write the log to FILE
           --seed N                seed the random source
           --alternate on|off      force the alternate run on or off
@@ -87,6 +90,11 @@ public sealed class Options
                     if (!Path.GetExtension(shot).Equals(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--screenshot: '{shot}' is not a .png file");
                     o.screenshots.Add((shot, Seconds(v[(at + 1)..], true, $"--screenshot {shot}")));
                     break;
+                case "--probe":
+                    var pv = Next(); int pat = pv.LastIndexOf('@');
+                    if (pat <= 0 || string.IsNullOrWhiteSpace(pv[..pat])) throw new ArgumentException($"--probe: '{pv}' is not PATH@SECONDS");
+                    o.probes.Add((pv[..pat], Seconds(pv[(pat + 1)..], true, $"--probe {pv[..pat]}")));
+                    break;
                 case "--log":
                     o.logFile = Next();
                     // a pipe would block the start until something reads it
@@ -128,6 +136,9 @@ public sealed class Options
         if (o.seconds is float end)
             foreach (var (file, at) in o.screenshots)
                 if (at > end) throw new ArgumentException($"--screenshot {file}@{at.ToString(CultureInfo.InvariantCulture)}: that time never comes, --seconds {end.ToString(CultureInfo.InvariantCulture)} ends the run first");
+        if (o.seconds is float last)
+            foreach (var (path, at) in o.probes)
+                if (at > last) throw new ArgumentException($"--probe {path}@{at.ToString(CultureInfo.InvariantCulture)}: that time never comes, --seconds {last.ToString(CultureInfo.InvariantCulture)} ends the run first");
         return o;
     }
 

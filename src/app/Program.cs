@@ -92,6 +92,7 @@ public sealed class Runner
             catch (ContentException e) { Fail($"the scene '{first}' could not be loaded: {e.Message}"); return 3; }
 
             var runner = new FrameRunner(world, backend);
+            if (o.probes.Count > 0) { var probes = ProbeSystem.Of(world); foreach (var (path, at) in o.probes) probes.At(path, at); }
             if (o.bench is int benchFrames)
             {
                 runner.Bench(benchFrames, Console.Out);
@@ -99,6 +100,8 @@ public sealed class Runner
             }
             foreach (var (file, at) in o.screenshots) runner.ScreenshotAt(file, at);
             int frames = runner.Run(o.seconds, o.frames);
+            if (world.GetSystem<ProbeSystem>() is { Pending.Count: > 0 } left)
+                foreach (var (path, at) in left.Pending) Log.Warning($"Probe {path} not written: its time {at:0.00}s never came, the run stopped at {world.time.realtimeSinceStartup:0.00}s.");
             Log.Info($"Stopped after {frames} frames, {world.time.realtimeSinceStartup:0.00}s.");
             return 0;
         }

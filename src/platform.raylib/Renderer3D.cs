@@ -11,7 +11,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private RlShader shader;
     private RlMaterial material;
     private int locTint, locEmission, locUnlit, locAmbient, locDirDir, locDirColor, locPointPos, locPointColor, locPointSpot,
-        locPointCount, locViewPos, locFogMode, locFogColor, locFogParams, locUv;
+        locPointCount, locViewPos, locFogMode, locFogColor, locFogParams, locUv, locInflate;
     private readonly Material fallback = new() { name = "Default" };
     private readonly List<(MeshRenderer r, Material m, GpuMesh g, float dist)> opaque = new(), transparent = new();
     private readonly List<Light> pointLights = new();
@@ -34,6 +34,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         locDirDir = Loc("dirDirection"); locDirColor = Loc("dirColor"); locPointPos = Loc("pointPosRange"); locPointColor = Loc("pointColor");
         locPointSpot = Loc("pointSpot"); locPointCount = Loc("pointCount"); locViewPos = Loc("viewPos"); locFogMode = Loc("fogMode");
         locFogColor = Loc("fogColor"); locFogParams = Loc("fogParams"); locUv = Loc("uvTransform");
+        locInflate = Loc("inflate");
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
@@ -89,15 +90,20 @@ internal sealed unsafe class Renderer3D : IDisposable
         drawCalls = 0;
         currentCull = (CullMode)(-1);
         foreach (var e in opaque) Draw(e.r, e.m, e.g);
+        var outlines = world.GetSystem<Outlines>()?.list;
+        bool fadedHulls = false;
+        if (outlines is { Count: > 0 }) fadedHulls = DrawHulls(outlines, cam, planes, faded: false);
         SetCull(CullMode.Back);
 
         afterOpaque(cam, view, proj);
 
-        if (transparent.Count > 0)
+        if (transparent.Count > 0 || fadedHulls)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
+            // behind their own objects anyway: before the other transparent surfaces
+            if (fadedHulls) DrawHulls(outlines!, cam, planes, faded: true);
             foreach (var e in transparent) Draw(e.r, e.m, e.g);
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
@@ -192,6 +198,62 @@ internal sealed unsafe class Renderer3D : IDisposable
         var uvt = new Vector4(m.mainTextureScale, m.mainTextureOffset.X, -m.mainTextureOffset.Y);
         Raylib.SetShaderValue(shader, locUv, &uvt, ShaderUniformDataType.Vec4);
         SetCull(m.cull);
+        Raylib.DrawMesh(g.mesh, material, Gl(r.transform.localToWorld));
+        drawCalls++;
+    }
+
+    // hull meshes by source mesh: the same vertices with Outline.HullNormals
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Hull> hulls = new();
+    private sealed class Hull { public int version = -1; public Mesh mesh = new(); }
+
+    /// <summary>Draws the enabled outlines' hulls that are opaque, or (<paramref name="faded"/>) those with alpha below 1;
+    /// returns whether faded ones are waiting.</summary>
+    private bool DrawHulls(List<Outline> outlines, Camera cam, Vector4[] planes, bool faded)
+    {
+        bool waiting = false;
+        for (int i = 0; i < outlines.Count; i++)
+        {
+            var o = outlines[i];
+            if (!o.isActiveAndEnabled || o.width <= 0 || o.color.a <= 0) continue;
+            bool isFaded = o.color.a < 1;
+            if (isFaded != faded) { waiting |= isFaded; continue; }
+            var targets = o.targets;
+            for (int j = 0; j < targets.Count; j++)
+            {
+                var r = targets[j];
+                if (r is null || !r.Exists() || !r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+                if (r.mesh is not { } mesh) continue;
+                var (c, rad) = r.boundingSphere;
+                if (!Visible(planes, c, rad + o.width)) continue;
+                if (GpuMesh.Get(HullOf(mesh)) is not { } g) continue;
+                DrawHull(r, o, g);
+            }
+        }
+        Float(locInflate, 0);
+        return waiting;
+    }
+
+    private Mesh HullOf(Mesh m)
+    {
+        var h = hulls.GetValue(m, static _ => new Hull());
+        if (h.version == m.version) return h.mesh;
+        h.version = m.version;
+        h.mesh.name = m.name + " (outline)";
+        h.mesh.vertices = m.vertices; h.mesh.triangles = m.triangles; h.mesh.normals = Outline.HullNormals(m);
+        return h.mesh;
+    }
+
+    private void DrawHull(MeshRenderer r, Outline o, GpuMesh g)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tint = o.color.ToVector4();
+        Raylib.SetShaderValue(shader, locTint, &tint, ShaderUniformDataType.Vec4);
+        Vec3(locEmission, Vector3.Zero);
+        Float(locUnlit, 1);
+        var uvt = new Vector4(1, 1, 0, 0);
+        Raylib.SetShaderValue(shader, locUv, &uvt, ShaderUniformDataType.Vec4);
+        Float(locInflate, o.width);
+        SetCull(CullMode.Front);
         Raylib.DrawMesh(g.mesh, material, Gl(r.transform.localToWorld));
         drawCalls++;
     }

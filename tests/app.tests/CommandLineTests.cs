@@ -59,6 +59,15 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
     [InlineData("--screenshot: '@1' is not FILE@SECONDS", "--screenshot", "@1")]
     [InlineData("--screenshot late.png@6: that time never comes, --seconds 5 ends the run first", "--seconds", "5", "--screenshot", "late.png@6")]
     [InlineData("--screenshot late.png@6: that time never comes, --seconds 5 ends the run first", "--screenshot", "late.png@6", "--seconds", "5")]
+    [InlineData("--probe: 'Tavo' is not PATH@SECONDS", "--probe", "Tavo")]
+    [InlineData("--probe: '@2' is not PATH@SECONDS", "--probe", "@2")]
+    [InlineData("--probe: ' @2' is not PATH@SECONDS", "--probe", " @2")]
+    [InlineData("--probe Tavo: 'NaN' is not a number of seconds from 0", "--probe", "Tavo@NaN")]
+    [InlineData("--probe Tavo: '-1'", "--probe", "Tavo@-1")]
+    [InlineData("--probe Tavo: '1000001'", "--probe", "Tavo@1000001")]
+    [InlineData("--probe Tavo: ''", "--probe", "Tavo@")]
+    [InlineData("--probe needs a value", "--probe")]
+    [InlineData("--probe Tavo@6: that time never comes, --seconds 5 ends the run first", "--probe", "Tavo@6", "--seconds", "5")]
     [InlineData("--log: '{dir}' is a folder", "--log", "{dir}")]
     [InlineData("--log: '{fifo}' is a pipe", "--log", "{fifo}")]
     [InlineData("--prefs: the value is empty", "--prefs", " ")]
@@ -84,6 +93,9 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
         Assert.Equal(600, o.bench);
         Assert.Equal(1_000_000, Options.Parse(new[] { "--bench", "1000000" }).bench);
         Assert.Equal(1e6f, Options.Parse(new[] { "--seconds", "1e6" }).seconds);
+        // the last @ splits: a path may hold one
+        Assert.Equal(new[] { ("Tavo/Head/Camera", 0f), ("Sign @ Door", 1e6f) },
+            Options.Parse(new[] { "--probe", "Tavo/Head/Camera@0", "--probe", "Sign @ Door@1e6" }).probes);
     }
 }
 
@@ -124,6 +136,18 @@ public class StartUpTests : IClassFixture<CommandLineFiles>
         var (code, err) = RunGame("--frames", "1", "--audio-out", file);
         Assert.Equal(2, code);
         Assert.StartsWith($"error: --audio-out {files.Expand(new[] { file })[0]}: cannot be written", err);
+    }
+
+    [Fact]
+    public void ProbesLandInTheLogFileAndOnesWhoseTimeNeverCameAreNamed()
+    {
+        var log = Path.Combine(files.dir, "probe.log");
+        var (code, _) = RunGame("--scene", "VSMenu", "--frames", "30", "--log", log, "--probe", "Main Camera@0.2", "--probe", "No Such/Object@0.1", "--probe", "Main Camera@100");
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(log);
+        Assert.Single(lines, l => l.EndsWith("INFO: [probe] Main Camera pos=(0.000, 2.000, -7.000) euler=(12.000, 0.000, 0.000) active=true"));
+        Assert.Single(lines, l => l.EndsWith("INFO: [probe] No Such/Object missing"));
+        Assert.Single(lines, l => l.Contains("WARN: Probe Main Camera not written: its time 100.00s never came"));
     }
 
     [Fact]

@@ -10,6 +10,8 @@ public sealed class FrameRunner
     public readonly IBackend backend;
     private readonly List<(string file, float at)> shots = new();
     public int frames { get; private set; }
+    /// <summary>Wall time of the last frame's world step (the frame's logic, and its drawing in a window).</summary>
+    public double lastStepMs { get; private set; }
 
     public FrameRunner(World world, IBackend backend) { this.world = world; this.backend = backend; }
 
@@ -24,7 +26,9 @@ public sealed class FrameRunner
     public void RunFrame()
     {
         float dt = backend.BeginFrame(world);
+        long t0 = Stopwatch.GetTimestamp();
         world.Step(dt);
+        lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (shots.Count > 0) TakeDueShots();
         backend.EndFrame(world);
         frames++;
@@ -60,7 +64,7 @@ public sealed class FrameRunner
     }
 
     public sealed record BenchResult(string build, int settleFrames, double settleSeconds, int frames, double seconds,
-        Percentiles frame, Percentiles render, Percentiles present, double drawCalls, long allocatedBytes)
+        Percentiles frame, Percentiles render, Percentiles present, Percentiles logic, bool physics, double drawCalls, long allocatedBytes)
     {
         public double fps => frames / Math.Max(seconds, 1e-9);
         /// <summary>Rounded up, so that any allocation at all shows.</summary>
@@ -86,36 +90,47 @@ public sealed class FrameRunner
 #endif
 
     /// <summary>Runs uncapped until the code is warm (tiered compilation done), then measures <paramref name="count"/> frames:
-    /// wall time, the backend's draw and present time, and managed allocation over all threads.</summary>
+    /// wall time, the backend's draw and present time, the world step without drawing, and managed allocation over all threads.
+    /// An input script plays during the measured frames only: its times (and the probes') count from the first of them.</summary>
     public BenchResult Bench(int count, TextWriter? output = null, double maxSettleSeconds = 30)
     {
         int keepFps = world.app.targetFrameRate, keepVsync = world.quality.vSyncCount;
         world.app.targetFrameRate = -1; world.quality.vSyncCount = 0;
+        var script = world.inputScript;
         try
         {
+            var probes = world.GetSystem<ProbeSystem>();
+            world.inputScript = null;
+            if (probes is not null) probes.held = true;
             var (settleFrames, settleSeconds) = Settle(maxSettleSeconds);
+            world.inputScript = script;
+            float measureStart = world.time.realtimeSinceStartup;
+            if (script is not null) script.origin = measureStart;
+            if (probes is not null) { probes.origin = measureStart; probes.held = false; }
             output?.WriteLine($"bench: {Build} build, scene '{world.scenes.activeScene.name}', {(backend.HasWindow ? "window" : "headless")}, {world.screen.width}x{world.screen.height}, settled after {settleFrames} frames ({settleSeconds:0.0} s)");
-            var frame = new double[count]; var render = new double[count]; var present = new double[count];
+            var frame = new double[count]; var render = new double[count]; var present = new double[count]; var logic = new double[count];
             double calls = 0;
             int n = 0;
             long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
-            for (; n < count && !backend.CloseRequested; n++)
+            for (; n < count && !backend.CloseRequested && !world.app.quitRequested; n++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 RunFrame();
                 frame[n] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 var st = backend.LastFrame;
                 render[n] = st.renderMs; present[n] = st.presentMs; calls += st.drawCalls;
+                // the draw phase runs inside the step: what is left is game logic (and physics, when a system joins it)
+                logic[n] = Math.Max(0, lastStepMs - st.renderMs);
             }
             double secs = Stopwatch.GetElapsedTime(start).TotalSeconds;
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
             var r = new BenchResult(Build, settleFrames, settleSeconds, n, secs, Percentiles.Of(frame, n), Percentiles.Of(render, n),
-                Percentiles.Of(present, n), n == 0 ? 0 : calls / n, allocated);
+                Percentiles.Of(present, n), Percentiles.Of(logic, n), world.phases.Names(Phase.Physics).Count > 0, n == 0 ? 0 : calls / n, allocated);
             if (output is not null) Print(r, output);
             return r;
         }
-        finally { world.app.targetFrameRate = keepFps; world.quality.vSyncCount = keepVsync; }
+        finally { world.app.targetFrameRate = keepFps; world.quality.vSyncCount = keepVsync; world.inputScript = script; }
     }
 
     /// <summary>At least 120 frames and 2 s; then until no method has been compiled for a whole second.</summary>
@@ -147,6 +162,7 @@ public sealed class FrameRunner
             o.WriteLine($"bench: render ms  {Row(r.render)}");
             o.WriteLine($"bench: present ms {Row(r.present)}");
         }
+        o.WriteLine($"bench: {(r.physics ? "logic+physics" : "logic")} ms p50 {r.logic.p50:0.000}  p99 {r.logic.p99:0.000} (the world step without drawing)");
         o.WriteLine($"allocated: {r.allocatedPerFrame} B/frame ({r.allocatedBytes} B over {r.frames} frames)");
         static string Row(Percentiles p) => $"p50 {p.p50:0.000}  p95 {p.p95:0.000}  p99 {p.p99:0.000}  max {p.max:0.000}";
     }

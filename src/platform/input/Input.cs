@@ -58,8 +58,9 @@ public sealed class InputState
 
     internal void BeginFrame(float dt)
     {
-        prevHeld.Clear(); prevHeld.UnionWith(held);
-        held.Clear(); held.UnionWith(device.keys); held.UnionWith(script.keys);
+        // loops, not UnionWith: through IEnumerable a set that is not empty boxes its enumerator, every frame a key is held
+        prevHeld.Clear(); foreach (var k in held) prevHeld.Add(k);
+        held.Clear(); foreach (var k in device.keys) held.Add(k); foreach (var k in script.keys) held.Add(k);
         down.Clear(); up.Clear();
         foreach (var k in held) if (!prevHeld.Contains(k)) down.Add(k);
         foreach (var k in prevHeld) if (!held.Contains(k)) up.Add(k);

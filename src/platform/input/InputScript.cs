@@ -24,6 +24,9 @@ public sealed class InputScript
     private readonly List<Key> releaseNextFrame = new();
     private readonly List<int> releaseButtonsNextFrame = new();
 
+    /// <summary>Real time the script's times count from: 0 is start-up; a benchmark moves it to its first measured frame.</summary>
+    public float origin;
+
     public IReadOnlyList<Event> Events => events;
     public bool Finished => next >= events.Count && releaseNextFrame.Count == 0 && releaseButtonsNextFrame.Count == 0;
 
@@ -72,6 +75,7 @@ public sealed class InputScript
                 }
                 break;
             case "click" or "point": if (w.Length < 2) Fail($"expected '{w[0]} OBJECT NAME'"); break;
+            case "probe": if (w.Length < 2) Fail("expected 'probe PATH', a scene path like Player/Head/Camera"); break;
             case "touch":
                 if (w.Length != 5 || w[1] is not ("down" or "move" or "up") || TouchId(w[2]) < 0 || !Num(w[3]) || !Num(w[4]))
                     Fail($"expected 'touch down|move|up ID X Y', ID from 0 to {MaxTouchId}, X and Y in pixels within ±{MaxCoordinate:0}");
@@ -88,6 +92,7 @@ public sealed class InputScript
     /// <summary>Applies every event due by <paramref name="now"/> (real seconds since start-up), before the frame's input is read.</summary>
     public void Apply(World world, float now)
     {
+        now -= origin;
         var dev = world.input.script;
         foreach (var k in releaseNextFrame) dev.keys.Remove(k);
         releaseNextFrame.Clear();
@@ -129,6 +134,7 @@ public sealed class InputScript
                     if (w[0] == "click") { dev.mouseButtons[0] = true; releaseButtonsNextFrame.Add(0); }
                     Log.Info($"Input script: {w[0]} {target}");
                     break;
+                case "probe": ProbeSystem.Of(world).Now(string.Join(' ', w[1..])); break;
                 case "touch":
                     int id = TouchId(w[2]);
                     var p = new Vector2(F(w[3]), F(w[4]));
