@@ -458,6 +458,17 @@ public class PlayerTests
     }
 
     [Fact]
+    public void Applying_the_settings_hands_the_new_sensitivity_to_the_players_look()
+    {
+        using var w = new HeadlessWorld(frameTime: 0.02f);
+        var settings = w.Add<SettingsManager>("Settings");
+        var p = Hub(w);
+        settings.settings.sensitivity = 60;
+        settings.ApplyAllSettings();
+        Assert.Equal(3f, p.look.sensitivity, 5);
+    }
+
+    [Fact]
     public void The_scene_event_forwarder_finds_a_hub_that_starts_later()
     {
         using var w = new HeadlessWorld(frameTime: 0.02f);

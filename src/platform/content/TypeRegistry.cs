@@ -8,10 +8,13 @@ public static class TypeRegistry
 {
     private static readonly object gate = new();
     private static ContentTypeTable? table;
+    private static int assemblyLoads, tableBuiltAt = -1;
     private static bool referencedLoaded;
 
-    // a newly loaded assembly may bring content types: the table is built again on the next look-up
-    static TypeRegistry() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (gate) table = null; };
+    // a newly loaded assembly may bring content types: the table is built again on the next look-up. The event only
+    // counts, without the gate: the runtime raises it holding its loader lock, and a thread that holds the gate while
+    // it reads the types of an assembly may be waiting for that lock
+    static TypeRegistry() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref assemblyLoads);
 
     /// <summary>The content name of a class: its [ContentName], else its class name.</summary>
     public static string ContentName(Type t) => t.GetCustomAttribute<ContentNameAttribute>(inherit: false)?.Name ?? t.Name;
@@ -38,7 +41,12 @@ public static class TypeRegistry
 
     private static ContentTypeTable Table()
     {
-        lock (gate) return table ??= new ContentTypeTable(LoadedTypes());
+        lock (gate)
+        {
+            int loads = Volatile.Read(ref assemblyLoads);
+            if (table is null || tableBuiltAt != loads) { table = new ContentTypeTable(LoadedTypes()); tableBuiltAt = loads; }
+            return table;
+        }
     }
 
     private static void LoadReferencedOnce()
