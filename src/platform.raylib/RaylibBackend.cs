@@ -19,7 +19,10 @@ public sealed class RaylibBackend : IBackend
     private int windowedW, windowedH, appliedRequest;
     private CursorLockMode appliedLock = CursorLockMode.None;
     private bool appliedVisible = true;
-    private bool skipDelta = true;
+    // frames whose mouse delta is dropped: the pointer's warp to the centre on a lock (or a resize) reaches the
+    // window a frame or two late, and would read as a flick of the mouse
+    private int skipDelta = SkipFrames;
+    private const int SkipFrames = 3;
     private readonly List<string> pendingShots = new();
     private readonly System.Text.StringBuilder typed = new();
 
@@ -157,7 +160,7 @@ public sealed class RaylibBackend : IBackend
         d.mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
 
         var delta = Raylib.GetMouseDelta();
-        if (skipDelta) { delta = Vector2.Zero; skipDelta = false; }
+        if (skipDelta > 0) { delta = Vector2.Zero; skipDelta--; }
         d.mouseDelta += delta;
         d.scroll += Raylib.GetMouseWheelMove();
         // a locked pointer sits in the middle of the window, as far as the game can tell
@@ -184,7 +187,7 @@ public sealed class RaylibBackend : IBackend
             if (c.lockState == CursorLockMode.Locked) Raylib.DisableCursor();
             else if (appliedLock == CursorLockMode.Locked) { Raylib.EnableCursor(); appliedVisible = true; }
             appliedLock = c.lockState;
-            skipDelta = true;
+            skipDelta = SkipFrames;
         }
         if (c.lockState != CursorLockMode.Locked && c.visible != appliedVisible)
         {
@@ -232,7 +235,7 @@ public sealed class RaylibBackend : IBackend
             if (s.requestVersion != appliedRequest) Log.Info($"Screen: {w}x{h}{(full ? ", full screen" : "")}.");
             appliedFullScreen = full;
             appliedRequest = s.requestVersion;
-            skipDelta = true;
+            skipDelta = SkipFrames;
         }
     }
 

@@ -203,7 +203,8 @@ public class SettingsManager : Behaviour
             mixer.SetFloat("Ambience", VolumeToDecibels(settings.ambient));
         }
         lowerLoud = settings.lowerLoud;
-        // the voice line stops and the look re-reads its sensitivity once the dialogue and the player join
+        // the voice line stops once the dialogue joins
+        if (PlayerManager.instance.Exists() && PlayerManager.instance.look.Exists()) PlayerManager.instance.look.UpdateSensitivity();
         SaveSettings();
     }
 
