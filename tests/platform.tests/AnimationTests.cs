@@ -435,19 +435,16 @@ public class AnimationTests
         var clip = (AnimationClip)a.runtimeAnimatorController!.layers[0].states[1].clip!;
         clip.events.Add(new AnimationEvent { time = 0.5f, functionName = "OnStep", intParameter = 1 });
         var ears = a.gameObject.AddComponent<StepCounter>();
-        var windows = new List<long>();
-        for (int round = 0; round < 4; round++)
+        var windows = Allocations.UntilClean(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 120; i++)
             {
                 a.SetFloat("Speed", i % 40 < 20 ? 1f : 0f, 0.1f, Frame);
                 if (i % 30 == 0) a.SetTrigger("Wave");
                 w.Step();
             }
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 120 frames: {string.Join(", ", windows)}");
+        });
+        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
         Assert.True(ears.steps > 0);
         Assert.InRange(body.localPosition.X, 0f, 1f);
     }

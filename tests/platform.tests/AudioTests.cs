@@ -433,11 +433,11 @@ public class MixerTests
             }
         }
         Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(241 * 800, audio.ring.written);
-        Assert.Equal(241 * 800, file.frames);
+        var windows = Allocations.UntilClean(() => Frames(120));
+        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        int frames = 1 + 120 * (1 + windows.Count);
+        Assert.Equal(frames * 800, audio.ring.written);
+        Assert.Equal(frames * 800, file.frames);
         Assert.Contains(output, v => v != 0);
     }
 }

@@ -193,16 +193,8 @@ public class FrameTests
         var counters = Enumerable.Range(0, 50).Select(i => w.Add<Counter>($"Counter {i}")).ToList();
         counters[7].enabled = false;
         w.Step(120);
-        // the runtime itself may allocate once on this thread while it finishes compiling the frame's code; a frame
-        // that allocates does so in every window, so one clean window of 120 frames out of four is the test
-        var windows = new List<long>();
-        for (int i = 0; i < 4 && (windows.Count == 0 || windows[^1] != 0); i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            w.Step(120);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 120 frames: {string.Join(", ", windows)}");
+        var windows = Allocations.UntilClean(() => w.Step(120));
+        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
         Assert.True(w.world.FindFirst<Waiter>()!.laps > 10);
         Assert.Equal(120 * (windows.Count + 1), counters[0].updates);
         Assert.Equal(0, counters[7].updates);

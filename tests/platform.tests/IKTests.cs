@@ -266,19 +266,16 @@ public class IKTests
         var ik = root.AddComponent<FullBodyBipedIK>();
         ik.solver.leftHandEffector.positionWeight = 1;
         var look = root.AddComponent<LookAtIK>();
-        var windows = new List<long>();
-        for (int round = 0; round < 4; round++)
+        var windows = Allocations.UntilClean(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 120; i++)
             {
                 ik.solver.leftHandEffector.position = new Vector3(-0.4f, 1.2f + 0.001f * i, 0.3f);
                 look.solver.IKPosition = new Vector3(i * 0.01f, 1.7f, 2);
                 w.Step();
             }
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 120 frames: {string.Join(", ", windows)}");
+        });
+        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
         Assert.True(b["LeftHand"].position.Z > 0.2f);
     }
 

@@ -67,15 +67,8 @@ public class BillboardTests
         w.KeyDown(Key.W);
         w.KeyDown(Key.LeftShift);
         w.Step(120);
-        // as in the frame's own allocation test: one clean window of 120 frames out of four
-        var windows = new List<long>();
-        for (int i = 0; i < 4 && (windows.Count == 0 || windows[^1] != 0); i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            w.Step(120);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 120 frames: {string.Join(", ", windows)}");
+        var windows = Allocations.UntilClean(() => w.Step(120));
+        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
         Assert.True(w.world.input.GetKey(Key.W));
     }
 }

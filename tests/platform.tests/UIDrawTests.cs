@@ -285,15 +285,7 @@ public class UIDrawTests
         Assert.True(ui.IsPointerOverUI);
         Assert.Equal((2, 1), (ui.ScreenItems.Count, ui.WorldItems.Count));
 
-        // the runtime may allocate once on this thread while it finishes compiling; an allocating pass does so every
-        // time, so one clean window of 20 passes out of four is the test
-        var windows = new List<long>();
-        for (int k = 0; k < 4 && (windows.Count == 0 || windows[^1] != 0); k++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) Pass();
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 20 passes: {string.Join(", ", windows)}");
+        var windows = Allocations.UntilClean(() => { for (int i = 0; i < 20; i++) Pass(); });
+        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
     }
 }
