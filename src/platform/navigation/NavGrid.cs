@@ -29,8 +29,20 @@ internal sealed partial class NavGrid
     public readonly Vector3[] normal;
     /// <summary>Per node: walkable after erosion and carving.</summary>
     public readonly bool[] walk;
-    /// <summary>Per node: which connected piece of the walkable field it lies in (0 = none).</summary>
-    public readonly int[] island;
+    /// <summary>Per node: the neighbours a walker steps onto (bit per direction), and for each the surface index in
+    /// that cell (two bits per direction from bit 8). Made once from the surfaces.</summary>
+    private readonly int[] adj;
+    /// <summary>Per node: the directions that lead to a walkable node (diagonals only with both sides walkable).</summary>
+    private readonly byte[] open;
+    /// <summary>Per node: its piece of walkable field inside its tile (0 = not walkable); pieces of neighbouring tiles that
+    /// touch are joined in <see cref="uf"/>, so <see cref="IslandOf"/> names the connected piece of the whole field.</summary>
+    private readonly int[] comp;
+    private readonly int[] uf;
+    private readonly int[] tileComps;
+    private readonly int stride;
+    private readonly int[] offset = new int[8];
+    // each cell's coordinates, so hot loops need no division by the width
+    internal readonly int[] cellX, cellZ;
     /// <summary>Bumped by every rebuild; agents repath when it changes.</summary>
     public int version;
     /// <summary>Tiles built since the field was made (the first build counts them all).</summary>
@@ -56,7 +68,15 @@ internal sealed partial class NavGrid
         height = new float[NodeCount];
         normal = new Vector3[NodeCount];
         walk = new bool[NodeCount];
-        island = new int[NodeCount];
+        adj = new int[NodeCount];
+        open = new byte[NodeCount];
+        comp = new int[NodeCount];
+        stride = tileCells * tileCells * MaxLayers + 1;
+        tileComps = new int[tilesX * tilesZ];
+        uf = new int[tilesX * tilesZ * stride];
+        for (int d = 0; d < 8; d++) offset[d] = DX[d] + DZ[d] * width;
+        cellX = new int[width * depth]; cellZ = new int[width * depth];
+        for (int c = 0; c < cellX.Length; c++) { cellX[c] = c % width; cellZ[c] = c / width; }
         border = (int)MathF.Ceiling(s.agentRadius / cell) + 2;
         InitQueries();
     }
@@ -72,7 +92,7 @@ internal sealed partial class NavGrid
     public Vector3 Centre(int node)
     {
         int c = node / MaxLayers;
-        return new Vector3(CentreX(c % width), height[node], CentreZ(c / width));
+        return new Vector3(CentreX(cellX[c]), height[node], CentreZ(cellZ[c]));
     }
 
     /// <summary>The surface height of a node's plane at a point of its cell (exact on flat and evenly sloped floors).</summary>
@@ -80,7 +100,7 @@ internal sealed partial class NavGrid
     {
         int c = node / MaxLayers;
         var n = normal[node];
-        float dx = x - CentreX(c % width), dz = z - CentreZ(c / width);
+        float dx = x - CentreX(cellX[c]), dz = z - CentreZ(cellZ[c]);
         return n.Y > 0.01f ? height[node] - (n.X * dx + n.Z * dz) / n.Y : height[node];
     }
 
@@ -88,10 +108,9 @@ internal sealed partial class NavGrid
     /// <paramref name="node"/> (the nearest surface within the step height), or -1. Walkable flags are not looked at.</summary>
     public int Neighbour(int node, int dir)
     {
-        int c = node / MaxLayers;
-        int x = c % width + DX[dir], z = c / width + DZ[dir];
-        if (!InGrid(x, z)) return -1;
-        return StepOnto(height[node], x, z);
+        int a = adj[node];
+        if ((a & (1 << dir)) == 0) return -1;
+        return (node / MaxLayers + offset[dir]) * MaxLayers + ((a >> (8 + 2 * dir)) & 3);
     }
 
     public int StepOnto(float from, int x, int z)
@@ -110,14 +129,19 @@ internal sealed partial class NavGrid
     /// <summary>The walkable neighbour in a direction; diagonals need both straight neighbours walkable (no corner cutting).</summary>
     public int WalkNeighbour(int node, int dir)
     {
+        if ((open[node] & (1 << dir)) == 0) return -1;
+        return (node / MaxLayers + offset[dir]) * MaxLayers + ((adj[node] >> (8 + 2 * dir)) & 3);
+    }
+
+    /// <summary>The same, worked out from the walkable flags (to make <see cref="open"/>).</summary>
+    private bool Opens(int node, int dir)
+    {
+        if (!walk[node]) return false;
         int m = Neighbour(node, dir);
-        if (m < 0 || !walk[m]) return -1;
-        if (dir >= 4)
-        {
-            int a = Neighbour(node, DiagonalSide(dir, 0)), b = Neighbour(node, DiagonalSide(dir, 1));
-            if (a < 0 || b < 0 || !walk[a] || !walk[b]) return -1;
-        }
-        return m;
+        if (m < 0 || !walk[m]) return false;
+        if (dir < 4) return true;
+        int a = Neighbour(node, DiagonalSide(dir, 0)), b = Neighbour(node, DiagonalSide(dir, 1));
+        return a >= 0 && b >= 0 && walk[a] && walk[b];
     }
 
     /// <summary>The two straight directions a diagonal is made of.</summary>
@@ -190,6 +214,25 @@ internal sealed partial class NavGrid
             }
             layers[c] = (byte)count;
         }
+        // who steps onto whom, once: the surfaces do not change after this
+        Array.Clear(adj);
+        for (int c = 0; c < layers.Length; c++)
+        {
+            int x = c % width, z = c / width;
+            for (int l = 0; l < layers[c]; l++)
+            {
+                int n = c * MaxLayers + l, a = 0;
+                for (int dir = 0; dir < 8; dir++)
+                {
+                    int nx = x + DX[dir], nz = z + DZ[dir];
+                    if (!InGrid(nx, nz)) continue;
+                    int m = StepOnto(height[n], nx, nz);
+                    if (m < 0) continue;
+                    a |= 1 << dir | (m % MaxLayers) << (8 + 2 * dir);
+                }
+                adj[n] = a;
+            }
+        }
     }
 
     // ---------------- tiles ----------------
@@ -198,7 +241,8 @@ internal sealed partial class NavGrid
     private bool[] blocked = Array.Empty<bool>();
 
     /// <summary>Makes the walkable flags of one tile: surfaces not carved, at least the agent radius from an edge of the
-    /// field or from a carved cell. The erosion looks at a border of cells around the tile, so tiles agree at their seams.</summary>
+    /// field or from a carved cell. The erosion looks at a border of cells around the tile, so tiles agree at their seams.
+    /// Cells are walked by their coordinates: divisions by the width would be most of the cost.</summary>
     public void BuildTile(int tx, int tz, IReadOnlyList<CarveBox> carves)
     {
         tilesBuilt++;
@@ -208,16 +252,23 @@ internal sealed partial class NavGrid
         int bx1 = Math.Min(width, x1 + border), bz1 = Math.Min(depth, z1 + border);
         int rw = bx1 - bx0, rd = bz1 - bz0, rn = rw * rd * MaxLayers;
         if (dist.Length < rn) { dist = new float[rn]; blocked = new bool[rn]; }
+        int carveCount = carves.Count;
+        float agentHeight = settings.agentHeight;
 
         // carved surfaces: the agent's column there meets an obstacle's box
         for (int z = bz0; z < bz1; z++)
             for (int x = bx0; x < bx1; x++)
             {
-                int c = z * width + x;
+                int c = z * width + x, r = ((z - bz0) * rw + (x - bx0)) * MaxLayers;
                 for (int l = 0; l < layers[c]; l++)
                 {
-                    int n = c * MaxLayers + l, r = Local(n);
-                    blocked[r] = Carved(n, carves);
+                    bool cut = false;
+                    if (carveCount > 0)
+                    {
+                        var p = new Vector3(CentreX(x), height[c * MaxLayers + l], CentreZ(z));
+                        for (int i = 0; i < carveCount && !cut; i++) cut = carves[i].HitsColumn(p, agentHeight);
+                    }
+                    blocked[r + l] = cut;
                 }
             }
 
@@ -225,46 +276,55 @@ internal sealed partial class NavGrid
         for (int z = bz0; z < bz1; z++)
             for (int x = bx0; x < bx1; x++)
             {
-                int c = z * width + x;
+                int c = z * width + x, r = ((z - bz0) * rw + (x - bx0)) * MaxLayers;
                 for (int l = 0; l < layers[c]; l++)
                 {
-                    int n = c * MaxLayers + l, r = Local(n);
                     float d = float.PositiveInfinity;
-                    if (blocked[r]) d = 0;
+                    if (blocked[r + l]) d = 0;
                     else
+                    {
+                        int a = adj[c * MaxLayers + l];
                         for (int dir = 0; dir < 8; dir++)
                         {
-                            int m = Neighbour(n, dir);
-                            if (m >= 0 && (!InRegion(m) || !blocked[Local(m)])) continue;
-                            d = MathF.Min(d, dir < 4 ? 0.5f : 0.7071f);
+                            bool missing = (a & (1 << dir)) == 0;
+                            if (!missing)
+                            {
+                                int nx = x + DX[dir], nz = z + DZ[dir];
+                                if (nx < bx0 || nx >= bx1 || nz < bz0 || nz >= bz1) continue;
+                                missing = blocked[((nz - bz0) * rw + (nx - bx0)) * MaxLayers + ((a >> (8 + 2 * dir)) & 3)];
+                            }
+                            if (missing) d = MathF.Min(d, dir < 4 ? 0.5f : 0.7071f);
                         }
-                    dist[r] = d;
+                    }
+                    dist[r + l] = d;
                 }
             }
         // two chamfer sweeps over the region (forward: from west and south; backward: from east and north)
         for (int pass = 0; pass < 2; pass++)
         {
-            int zs = pass == 0 ? bz0 : bz1 - 1, ze = pass == 0 ? bz1 : bz0 - 1, step = pass == 0 ? 1 : -1;
+            int step = pass == 0 ? 1 : -1;
+            int zs = pass == 0 ? bz0 : bz1 - 1, ze = pass == 0 ? bz1 : bz0 - 1;
             int xs = pass == 0 ? bx0 : bx1 - 1, xe = pass == 0 ? bx1 : bx0 - 1;
             for (int z = zs; z != ze; z += step)
                 for (int x = xs; x != xe; x += step)
                 {
-                    int c = z * width + x;
+                    int c = z * width + x, r = ((z - bz0) * rw + (x - bx0)) * MaxLayers;
                     for (int l = 0; l < layers[c]; l++)
                     {
-                        int n = c * MaxLayers + l, r = Local(n);
-                        float d = dist[r];
+                        float d = dist[r + l];
                         if (d == 0) continue;
+                        int a = adj[c * MaxLayers + l];
                         for (int dir = 0; dir < 8; dir++)
                         {
                             // only the neighbours this sweep has already passed
                             if (!(DZ[dir] * step < 0 || (DZ[dir] == 0 && DX[dir] * step < 0))) continue;
-                            int m = Neighbour(n, dir);
-                            if (m < 0 || !InRegion(m)) continue;
-                            float dm = dist[Local(m)] + (dir < 4 ? 1f : 1.41421f);
+                            if ((a & (1 << dir)) == 0) continue;
+                            int nx = x + DX[dir], nz = z + DZ[dir];
+                            if (nx < bx0 || nx >= bx1 || nz < bz0 || nz >= bz1) continue;
+                            float dm = dist[((nz - bz0) * rw + (nx - bx0)) * MaxLayers + ((a >> (8 + 2 * dir)) & 3)] + (dir < 4 ? 1f : 1.41421f);
                             if (dm < d) d = dm;
                         }
-                        dist[r] = d;
+                        dist[r + l] = d;
                     }
                 }
         }
@@ -272,33 +332,23 @@ internal sealed partial class NavGrid
         for (int z = z0; z < z1; z++)
             for (int x = x0; x < x1; x++)
             {
+                int c = z * width + x, r = ((z - bz0) * rw + (x - bx0)) * MaxLayers;
+                for (int l = 0; l < MaxLayers; l++) walk[c * MaxLayers + l] = l < layers[c] && dist[r + l] >= need;
+            }
+        // the ways out of the tile's cells and of the ring around it, whose steps into the tile may have changed
+        for (int z = Math.Max(0, z0 - 1); z < Math.Min(depth, z1 + 1); z++)
+            for (int x = Math.Max(0, x0 - 1); x < Math.Min(width, x1 + 1); x++)
+            {
                 int c = z * width + x;
-                for (int l = 0; l < MaxLayers; l++)
+                for (int l = 0; l < layers[c]; l++)
                 {
-                    int n = c * MaxLayers + l;
-                    walk[n] = l < layers[c] && dist[Local(n)] >= need;
+                    int n = c * MaxLayers + l, bits = 0;
+                    if (walk[n])
+                        for (int dir = 0; dir < 8; dir++) if (Opens(n, dir)) bits |= 1 << dir;
+                    open[n] = (byte)bits;
                 }
             }
-
-        int Local(int node)
-        {
-            int c = node / MaxLayers;
-            return (((c / width) - bz0) * rw + (c % width - bx0)) * MaxLayers + node % MaxLayers;
-        }
-        bool InRegion(int node)
-        {
-            int c = node / MaxLayers, x = c % width, z = c / width;
-            return x >= bx0 && x < bx1 && z >= bz0 && z < bz1;
-        }
-    }
-
-    private bool Carved(int node, IReadOnlyList<CarveBox> carves)
-    {
-        if (carves.Count == 0) return false;
-        var p = Centre(node);
-        for (int i = 0; i < carves.Count; i++)
-            if (carves[i].HitsColumn(p, settings.agentHeight)) return true;
-        return false;
+        LabelTile(tx, tz, x0, z0, x1, z1);
     }
 
     /// <summary>The tiles whose walkable flags a box in the world can change (its footprint, the erosion around it).</summary>
@@ -326,11 +376,20 @@ internal sealed partial class NavGrid
     /// <summary>Builds every tile (the first build).</summary>
     public void BuildAll(IReadOnlyList<CarveBox> carves)
     {
+        // first without the obstacles, for the landmarks of the path search
         for (int tz = 0; tz < tilesZ; tz++)
-            for (int tx = 0; tx < tilesX; tx++) BuildTile(tx, tz, carves);
+            for (int tx = 0; tx < tilesX; tx++) BuildTile(tx, tz, Array.Empty<CarveBox>());
+        Connect();
+        BuildLandmarks();
+        if (carves.Count > 0)
+        {
+            tilesBuilt -= TileCount; // the pass that counts is the one with the obstacles
+            for (int tz = 0; tz < tilesZ; tz++)
+                for (int tx = 0; tx < tilesX; tx++) BuildTile(tx, tz, carves);
+        }
         if (dirtyTile.Length == TileCount) Array.Clear(dirtyTile);
         anyDirty = false;
-        Label();
+        Connect();
     }
 
     /// <summary>Builds the marked tiles again; returns how many.</summary>
@@ -346,35 +405,82 @@ internal sealed partial class NavGrid
             BuildTile(i % tilesX, i / tilesX, carves);
             n++;
         }
-        Label();
+        Connect();
         return n;
     }
 
-    /// <summary>Numbers the connected pieces of the walkable field, so a path to an island is known impossible at once.</summary>
-    public void Label()
+    /// <summary>Numbers the connected pieces of walkable field inside one tile.</summary>
+    private void LabelTile(int tx, int tz, int x0, int z0, int x1, int z1)
     {
-        Array.Clear(island);
-        int next = 0;
-        for (int s = 0; s < walk.Length; s++)
-        {
-            if (!walk[s] || island[s] != 0) continue;
-            next++;
-            int top = 0;
-            stack[top++] = s; island[s] = next;
-            while (top > 0)
+        int t = tz * tilesX + tx, baseId = t * stride, next = 0;
+        for (int z = z0; z < z1; z++)
+            for (int x = x0; x < x1; x++)
+                for (int l = 0; l < MaxLayers; l++) comp[(z * width + x) * MaxLayers + l] = 0;
+        for (int z = z0; z < z1; z++)
+            for (int x = x0; x < x1; x++)
             {
-                int n = stack[--top];
-                for (int dir = 0; dir < 4; dir++)
+                int c = z * width + x;
+                for (int l = 0; l < layers[c]; l++)
                 {
-                    int m = Neighbour(n, dir);
-                    if (m < 0 || !walk[m] || island[m] != 0) continue;
-                    island[m] = next;
-                    stack[top++] = m;
+                    int s = c * MaxLayers + l;
+                    if (!walk[s] || comp[s] != 0) continue;
+                    int id = baseId + ++next, top = 0;
+                    comp[s] = id; stack[top++] = s;
+                    while (top > 0)
+                    {
+                        int n = stack[--top];
+                        for (int dir = 0; dir < 4; dir++)
+                        {
+                            int m = WalkNeighbour(n, dir);
+                            if (m < 0 || comp[m] != 0) continue;
+                            int mc = m / MaxLayers, mx = cellX[mc], mz = cellZ[mc];
+                            if (mx < x0 || mx >= x1 || mz < z0 || mz >= z1) continue;
+                            comp[m] = id; stack[top++] = m;
+                        }
+                    }
                 }
             }
-        }
-        version++;
+        tileComps[t] = next;
     }
+
+    /// <summary>Joins the tiles' pieces that touch across tile borders; bumps the version.</summary>
+    private void Connect()
+    {
+        for (int t = 0; t < tileComps.Length; t++)
+            for (int k = 0; k <= tileComps[t]; k++) uf[t * stride + k] = t * stride + k;
+        for (int tz = 0; tz < tilesZ; tz++)
+            for (int tx = 0; tx < tilesX; tx++)
+            {
+                int x0 = tx * tileCells, z0 = tz * tileCells;
+                int x1 = Math.Min(width, x0 + tileCells), z1 = Math.Min(depth, z0 + tileCells);
+                // east side into the next tile, north side likewise
+                if (x1 < width) for (int z = z0; z < z1; z++) JoinAcross(z * width + x1 - 1, 0);
+                if (z1 < depth) for (int x = x0; x < x1; x++) JoinAcross((z1 - 1) * width + x, 1);
+            }
+        version++;
+
+        void JoinAcross(int c, int dir)
+        {
+            for (int l = 0; l < layers[c]; l++)
+            {
+                int n = c * MaxLayers + l, m = WalkNeighbour(n, dir);
+                if (m < 0) continue;
+                int a = Find(comp[n]), b = Find(comp[m]);
+                if (a != b) uf[Math.Max(a, b)] = Math.Min(a, b);
+            }
+        }
+    }
+
+    private int Find(int id)
+    {
+        int r = id;
+        while (uf[r] != r) r = uf[r];
+        while (uf[id] != r) { int up = uf[id]; uf[id] = r; id = up; }
+        return r;
+    }
+
+    /// <summary>The connected piece of the whole field a node lies in; 0 for a node that is not walkable.</summary>
+    public int IslandOf(int node) => comp[node] == 0 ? 0 : Find(comp[node]);
 }
 
 /// <summary>A carving obstacle's box in the world: centre, three unit axes and half sizes.</summary>

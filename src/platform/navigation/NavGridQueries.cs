@@ -9,8 +9,8 @@ internal sealed partial class NavGrid
     private float[] g = Array.Empty<float>();
     private int[] parent = Array.Empty<int>(), openStamp = Array.Empty<int>(), closedStamp = Array.Empty<int>();
     private int stamp;
-    private int[] heapNode = new int[256];
-    private float[] heapKey = new float[256];
+    private int[] heapNode = Array.Empty<int>();
+    private float[] heapKey = Array.Empty<float>();
     private int heapCount;
     private int[] corridor = new int[256];
     /// <summary>Cells of the last path found, from start to end.</summary>
@@ -25,6 +25,9 @@ internal sealed partial class NavGrid
         parent = new int[n];
         openStamp = new int[n];
         closedStamp = new int[n];
+        // a search pushes each node at most once per better way found: this rarely needs to grow
+        heapNode = new int[n + 64];
+        heapKey = new float[n + 64];
     }
 
     // ---------------- nearest point ----------------
@@ -77,7 +80,7 @@ internal sealed partial class NavGrid
         lastNode = fromNode;
         // the walk starts in the node's own cell, even where rounding puts the point on the far side of its border
         int c0 = fromNode / MaxLayers;
-        int cx = c0 % width, cz = c0 / width, tx = CellX(to.X), tz = CellZ(to.Z);
+        int cx = cellX[c0], cz = cellZ[c0], tx = CellX(to.X), tz = CellZ(to.Z);
         float dx = to.X - from.X, dz = to.Z - from.Z;
         int sx = dx > 0 ? 1 : dx < 0 ? -1 : 0, sz = dz > 0 ? 1 : dz < 0 ? -1 : 0;
         float tMaxX = sx != 0 ? (originX + (cx + (sx > 0 ? 1 : 0)) * cell - from.X) / dx : float.PositiveInfinity;
@@ -114,9 +117,9 @@ internal sealed partial class NavGrid
         lastNode = node;
         // kept inside the cell the walk ended in, so the point and its node agree
         int ce = node / MaxLayers;
-        float ex0 = originX + ce % width * cell, ez0 = originZ + ce / width * cell, e = cell * 1e-4f;
+        float ex0 = originX + cellX[ce] * cell, ez0 = originZ + cellZ[ce] * cell, e = cell * 1e-4f;
         float ex = Math.Clamp(to.X, ex0 + e, ex0 + cell - e), ez = Math.Clamp(to.Z, ez0 + e, ez0 + cell - e);
-        if (CellX(to.X) == ce % width && CellZ(to.Z) == ce / width) { ex = to.X; ez = to.Z; }
+        if (CellX(to.X) == cellX[ce] && CellZ(to.Z) == cellZ[ce]) { ex = to.X; ez = to.Z; }
         stop = new Vector3(ex, HeightAt(node, ex, ez), ez);
         return true;
     }
@@ -153,10 +156,13 @@ internal sealed partial class NavGrid
         return top;
     }
 
+    // a little over 1 breaks the ties of equally long grid paths toward the goal, so open floors are not flooded
+    private const float HeuristicWeight = 1.001f;
+
     private float Octile(int a, int b)
     {
         int ca = a / MaxLayers, cb = b / MaxLayers;
-        int dx = Math.Abs(ca % width - cb % width), dz = Math.Abs(ca / width - cb / width);
+        int dx = Math.Abs(cellX[ca] - cellX[cb]), dz = Math.Abs(cellZ[ca] - cellZ[cb]);
         return Math.Max(dx, dz) + 0.41421f * Math.Min(dx, dz);
     }
 
@@ -168,7 +174,8 @@ internal sealed partial class NavGrid
         if (++stamp == int.MaxValue) { Array.Clear(openStamp); Array.Clear(closedStamp); stamp = 1; }
         heapCount = 0;
         g[start] = 0; parent[start] = -1; openStamp[start] = stamp;
-        Push(start, Octile(start, goal));
+        AimAt(goal);
+        Push(start, Estimate(start, Octile(start, goal)) * HeuristicWeight);
         bool found = false;
         while (heapCount > 0)
         {
@@ -183,7 +190,7 @@ internal sealed partial class NavGrid
                 float gm = g[n] + (dir < 4 ? 1f : 1.41421f);
                 if (openStamp[m] == stamp && g[m] <= gm) continue;
                 openStamp[m] = stamp; g[m] = gm; parent[m] = n;
-                Push(m, gm + Octile(m, goal));
+                Push(m, gm + Estimate(m, Octile(m, goal)) * HeuristicWeight);
             }
         }
         if (!found) return false;
@@ -199,9 +206,9 @@ internal sealed partial class NavGrid
     public int NearestInIsland(int islandId, Vector3 p)
     {
         int best = -1; float bd = float.MaxValue;
-        for (int n = 0; n < island.Length; n++)
+        for (int n = 0; n < walk.Length; n++)
         {
-            if (island[n] != islandId) continue;
+            if (!walk[n] || IslandOf(n) != islandId) continue;
             float d = Vector3.DistanceSquared(Centre(n), p);
             if (d < bd) { bd = d; best = n; }
         }

@@ -70,9 +70,9 @@ public static class NavMesh
         if (!g.Sample(source, sourceSnap, out var from, out int start)) return false;
         if (!g.Sample(target, targetSnap, out var to, out int goal)) return false;
         var status = NavMeshPathStatus.PathComplete;
-        if (g.island[goal] != g.island[start])
+        if (g.IslandOf(goal) != g.IslandOf(start))
         {
-            goal = g.NearestInIsland(g.island[start], to);
+            goal = g.NearestInIsland(g.IslandOf(start), to);
             to = g.Centre(goal);
             status = NavMeshPathStatus.PathPartial;
         }

@@ -104,6 +104,22 @@ public sealed class NavMeshSystem : WorldSystem
         foreach (var o in obstacles) if (o.applied) carves.Add(o.appliedBox);
     }
 
+    /// <summary>Rebuilds now the tiles that obstacles have marked (queries and the frame do it when they need it);
+    /// returns how many were built.</summary>
+    public int RebuildPending()
+    {
+        for (int i = 0; i < obstacles.Count; i++) Touch(obstacles[i]);
+        int n = 0;
+        bool refreshed = false;
+        foreach (var s in surfaces)
+        {
+            if (s.grid is not { HasDirtyTiles: true } g) continue;
+            if (!refreshed) { RefreshCarves(); refreshed = true; }
+            n += g.Flush(carves);
+        }
+        return n;
+    }
+
     // ---------------- the frame ----------------
 
     private void Tick()
