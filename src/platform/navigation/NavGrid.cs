@@ -497,6 +497,10 @@ internal readonly struct CarveBox(Vector3 centre, Vector3 ax, Vector3 ay, Vector
             new Vector3(MathF.Abs(size.X) * lx, MathF.Abs(size.Y) * ly, MathF.Abs(size.Z) * lz) * 0.5f);
     }
 
+    /// <summary>The box grown on every side by the reach of a square of half side <paramref name="g"/> lying flat.</summary>
+    public CarveBox Grown(float g) => new(centre, ax, ay, az, half + new Vector3(
+        g * (MathF.Abs(ax.X) + MathF.Abs(ax.Z)), g * (MathF.Abs(ay.X) + MathF.Abs(ay.Z)), g * (MathF.Abs(az.X) + MathF.Abs(az.Z))));
+
     public (Vector3 min, Vector3 max) Bounds
     {
         get

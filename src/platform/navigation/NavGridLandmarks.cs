@@ -5,7 +5,7 @@ namespace Engine;
 /// goal, and it sees walls and doorways that the straight-line estimate does not: the search floods far fewer cells.</summary>
 internal sealed partial class NavGrid
 {
-    private const int MaxLandmarks = 8;
+    private const int MaxLandmarks = 16;
     // past this the tables would take too much memory: the search goes by the straight-line estimate alone
     private const int MaxLandmarkNodes = 2_000_000;
     private const float LandmarkScale = 10f; // tenths of a cell

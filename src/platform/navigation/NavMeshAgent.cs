@@ -78,6 +78,7 @@ public sealed class NavMeshAgent : Behaviour
         if (!onMesh || grid is null) return false;
         // the same target on the same field keeps the path it has (callers set it every frame)
         if (pathSet && gridVersion == grid.version && Vector3.DistanceSquared(target, pathTarget) < grid.cell * grid.cell * 0.25f) return true;
+        if (Retarget(target)) return true;
         return Repath(target);
     }
 
@@ -96,6 +97,27 @@ public sealed class NavMeshAgent : Behaviour
         corner = Math.Min(1, path.cornerCount - 1);
         return true;
     }
+
+    /// <summary>A target that moved a little (one followed as it walks) ends the path where it is now, when the last leg
+    /// still reaches it in a straight line: no new search.</summary>
+    private bool Retarget(Vector3 target)
+    {
+        var g = grid!;
+        if (!pathSet || gridVersion != g.version || path.status != NavMeshPathStatus.PathComplete || path.cornerCount < 2) return false;
+        if (Vector3.DistanceSquared(target, pathTarget) > RetargetReach * RetargetReach) return false;
+        if (!g.Sample(target, MathF.Max(height, NavMesh.Snap(g)), out var end, out _)) return false;
+        int last = path.cornerCount - 1;
+        Vector3 legStart; int legNode;
+        if (corner >= last) { legStart = pos; legNode = node; }
+        else if (!g.Sample(path.corners[last - 1], g.cell, out legStart, out legNode)) return false;
+        if (!g.Trace(legStart, legNode, end, out _, out _, out _)) return false;
+        path.corners[last] = end;
+        pathTarget = target;
+        return true;
+    }
+
+    // how far a target may move between two settings and still only move the path's end
+    private const float RetargetReach = 1f;
 
     public void ResetPath() { pathSet = false; path.ClearCorners(); corner = 0; }
 

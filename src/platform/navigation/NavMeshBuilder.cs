@@ -102,12 +102,18 @@ internal static class NavMeshBuilder
         var m = c.transform.localToWorld;
         if (c is MeshCollider mc) { RasterizeMesh(MeshOf(mc), m, grid, spans); return; }
         if (Bounds(c) is not var (mn, mx)) return;
+        mn -= new Vector3(grid.cell * 0.5f); mx += new Vector3(grid.cell * 0.5f);
         int x0 = Math.Max(0, grid.CellX(mn.X)), x1 = Math.Min(grid.width - 1, grid.CellX(mx.X));
         int z0 = Math.Max(0, grid.CellZ(mn.Z)), z1 = Math.Min(grid.depth - 1, grid.CellZ(mx.Z));
         if (c is not (BoxCollider or SphereCollider or CapsuleCollider)) return;
-        CarveBox box = c is BoxCollider b ? CarveBox.Of(m, b.center, b.size) : default;
+        // a cell takes a solid that overlaps any of its square, not only its centre: a wall as thin as a cell, lying on
+        // the cells' borders, would otherwise fall between the centres and let walkers through
+        float grow = grid.cell * 0.5f - 1e-4f;
+        CarveBox box = c is BoxCollider b ? CarveBox.Of(m, b.center, b.size).Grown(grow) : default;
         var sphere = c is SphereCollider sp ? SphereOf(m, sp) : default;
+        sphere.radius += grow;
         var capsule = c is CapsuleCollider cap ? CapsuleOf(m, cap) : default;
+        capsule.radius += grow;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {

@@ -103,6 +103,31 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void AnAgentSetAfterAMovingTargetEveryFrameFollowsItRoundAWall()
+    {
+        using var f = new NavFixture();
+        f.Floor(0, 0, 12, 12);
+        f.Block("Wall", -4, 1, 4, 1.2f);
+        f.Surface();
+        var a = Agent(new Vector3(0, 0, -3), stoppingDistance: 0.3f);
+        // the target walks from beside the agent along the wall, then round its end and behind it
+        var target = new Vector3(1, 0, -2);
+        for (int frame = 0; frame < 900; frame++)
+        {
+            if (frame < 450) target = frame < 150 ? new Vector3(1 + frame * 0.02f, 0, -2) : new Vector3(4, 0, -2 + (frame - 150) * 0.02f);
+            else target = new Vector3(4 - (frame - 450) * 0.01f, 0, 4);
+            Assert.True(a.SetDestination(target), $"frame {frame}");
+            f.w.Step();
+            var p = a.transform.position;
+            Assert.False(p.X > -4.2f && p.X < 4.2f && p.Z > 0.8f && p.Z < 1.4f, $"inside the wall at {p}, frame {frame}");
+        }
+        f.w.Step(200);
+        float left = Vector3.Distance(a.transform.position, new Vector3(-0.5f, 0, 4));
+        Assert.InRange(left, 0.25f, 0.35f);
+        Assert.False(a.hasPath);
+    }
+
+    [Fact]
     public void WithUpdatePositionOffTheTransformStaysAndMoveSlidesAlongEdges()
     {
         using var f = new NavFixture();
