@@ -51,7 +51,8 @@ public sealed class NavMeshDebugView : WorldSystem
 
     private static void Draw(NavGrid g, DebugShapeSet s)
     {
-        const float lift = 0.02f;
+        // above thin floor coverings (rugs), which would show through in stripes
+        const float lift = 0.05f;
         float c = g.cell;
         for (int z = 0; z < g.depth; z++)
         {
