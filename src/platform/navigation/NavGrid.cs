@@ -239,6 +239,9 @@ internal sealed partial class NavGrid
 
     private float[] dist = Array.Empty<float>();
     private bool[] blocked = Array.Empty<bool>();
+    /// <summary>Per node: the distance to the field's own edges with no obstacle carved; known after the first build.</summary>
+    private float[] staticDist = Array.Empty<float>();
+    private bool haveStatic;
 
     /// <summary>Makes the walkable flags of one tile: surfaces not carved, at least the agent radius from an edge of the
     /// field or from a carved cell. The erosion looks at a border of cells around the tile, so tiles agree at their seams.
@@ -256,6 +259,7 @@ internal sealed partial class NavGrid
         float agentHeight = settings.agentHeight;
 
         // carved surfaces: the agent's column there meets an obstacle's box
+        int cx0 = int.MaxValue, cz0 = int.MaxValue, cx1 = int.MinValue, cz1 = int.MinValue;
         for (int z = bz0; z < bz1; z++)
             for (int x = bx0; x < bx1; x++)
             {
@@ -269,12 +273,62 @@ internal sealed partial class NavGrid
                         for (int i = 0; i < carveCount && !cut; i++) cut = carves[i].HitsColumn(p, agentHeight);
                     }
                     blocked[r + l] = cut;
+                    if (cut) { cx0 = Math.Min(cx0, x); cz0 = Math.Min(cz0, z); cx1 = Math.Max(cx1, x + 1); cz1 = Math.Max(cz1, z + 1); }
                 }
             }
+        float need = settings.agentRadius / cell - 1e-3f;
+        bool carved = cx0 <= cx1;
+        // later builds know the distances to the field's own edges: only those to carved cells, near them, are new
+        int reach = (int)MathF.Ceiling(need) + 1;
+        int ex0 = Math.Max(bx0, cx0 - reach), ez0 = Math.Max(bz0, cz0 - reach), ex1 = Math.Min(bx1, cx1 + reach), ez1 = Math.Min(bz1, cz1 + reach);
+        if (!haveStatic) Erode(bx0, bz0, bx1, bz1, bx0, bz0, rw);
+        else if (carved) Erode(ex0, ez0, ex1, ez1, bx0, bz0, rw);
+        // the cells whose walkable flag changed
+        int wx0 = int.MaxValue, wz0 = int.MaxValue, wx1 = int.MinValue, wz1 = int.MinValue;
+        for (int z = z0; z < z1; z++)
+            for (int x = x0; x < x1; x++)
+            {
+                int c = z * width + x, r = ((z - bz0) * rw + (x - bx0)) * MaxLayers;
+                bool near = carved && x >= ex0 && x < ex1 && z >= ez0 && z < ez1;
+                for (int l = 0; l < MaxLayers; l++)
+                {
+                    int n = c * MaxLayers + l;
+                    if (l >= layers[c]) { walk[n] = false; continue; }
+                    float d;
+                    if (!haveStatic) { d = dist[r + l]; if (carveCount == 0) staticDist[n] = d; }
+                    else d = near ? MathF.Min(staticDist[n], dist[r + l]) : staticDist[n];
+                    bool now = d >= need;
+                    if (now == walk[n]) continue;
+                    walk[n] = now;
+                    wx0 = Math.Min(wx0, x); wz0 = Math.Min(wz0, z); wx1 = Math.Max(wx1, x + 1); wz1 = Math.Max(wz1, z + 1);
+                }
+            }
+        // nothing changed (an obstacle that moved within its cells): the ways and pieces stay as they are
+        if (wx0 > wx1) return;
+        // the ways out of the changed cells and of the ring around them, whose steps into them may have changed
+        for (int z = Math.Max(0, wz0 - 1); z < Math.Min(depth, wz1 + 1); z++)
+            for (int x = Math.Max(0, wx0 - 1); x < Math.Min(width, wx1 + 1); x++)
+            {
+                int c = z * width + x;
+                for (int l = 0; l < layers[c]; l++)
+                {
+                    int n = c * MaxLayers + l, bits = 0;
+                    if (walk[n])
+                        for (int dir = 0; dir < 8; dir++) if (Opens(n, dir)) bits |= 1 << dir;
+                    open[n] = (byte)bits;
+                }
+            }
+        LabelTile(tx, tz, x0, z0, x1, z1);
+    }
 
+    /// <summary>The chamfer distance (in cells) of each node of the rectangle from the nearest edge or carved node, into
+    /// <see cref="dist"/> (indexed over the tile's region from (bx0, bz0), <paramref name="rw"/> cells wide). Neighbours
+    /// outside the rectangle are not looked at.</summary>
+    private void Erode(int sx0, int sz0, int sx1, int sz1, int bx0, int bz0, int rw)
+    {
         // distance to the nearest edge, in cells: an edge lies half a cell beyond a node whose neighbour is missing
-        for (int z = bz0; z < bz1; z++)
-            for (int x = bx0; x < bx1; x++)
+        for (int z = sz0; z < sz1; z++)
+            for (int x = sx0; x < sx1; x++)
             {
                 int c = z * width + x, r = ((z - bz0) * rw + (x - bx0)) * MaxLayers;
                 for (int l = 0; l < layers[c]; l++)
@@ -290,7 +344,7 @@ internal sealed partial class NavGrid
                             if (!missing)
                             {
                                 int nx = x + DX[dir], nz = z + DZ[dir];
-                                if (nx < bx0 || nx >= bx1 || nz < bz0 || nz >= bz1) continue;
+                                if (nx < sx0 || nx >= sx1 || nz < sz0 || nz >= sz1) continue;
                                 missing = blocked[((nz - bz0) * rw + (nx - bx0)) * MaxLayers + ((a >> (8 + 2 * dir)) & 3)];
                             }
                             if (missing) d = MathF.Min(d, dir < 4 ? 0.5f : 0.7071f);
@@ -303,8 +357,8 @@ internal sealed partial class NavGrid
         for (int pass = 0; pass < 2; pass++)
         {
             int step = pass == 0 ? 1 : -1;
-            int zs = pass == 0 ? bz0 : bz1 - 1, ze = pass == 0 ? bz1 : bz0 - 1;
-            int xs = pass == 0 ? bx0 : bx1 - 1, xe = pass == 0 ? bx1 : bx0 - 1;
+            int zs = pass == 0 ? sz0 : sz1 - 1, ze = pass == 0 ? sz1 : sz0 - 1;
+            int xs = pass == 0 ? sx0 : sx1 - 1, xe = pass == 0 ? sx1 : sx0 - 1;
             for (int z = zs; z != ze; z += step)
                 for (int x = xs; x != xe; x += step)
                 {
@@ -320,7 +374,7 @@ internal sealed partial class NavGrid
                             if (!(DZ[dir] * step < 0 || (DZ[dir] == 0 && DX[dir] * step < 0))) continue;
                             if ((a & (1 << dir)) == 0) continue;
                             int nx = x + DX[dir], nz = z + DZ[dir];
-                            if (nx < bx0 || nx >= bx1 || nz < bz0 || nz >= bz1) continue;
+                            if (nx < sx0 || nx >= sx1 || nz < sz0 || nz >= sz1) continue;
                             float dm = dist[((nz - bz0) * rw + (nx - bx0)) * MaxLayers + ((a >> (8 + 2 * dir)) & 3)] + (dir < 4 ? 1f : 1.41421f);
                             if (dm < d) d = dm;
                         }
@@ -328,27 +382,6 @@ internal sealed partial class NavGrid
                     }
                 }
         }
-        float need = settings.agentRadius / cell - 1e-3f;
-        for (int z = z0; z < z1; z++)
-            for (int x = x0; x < x1; x++)
-            {
-                int c = z * width + x, r = ((z - bz0) * rw + (x - bx0)) * MaxLayers;
-                for (int l = 0; l < MaxLayers; l++) walk[c * MaxLayers + l] = l < layers[c] && dist[r + l] >= need;
-            }
-        // the ways out of the tile's cells and of the ring around it, whose steps into the tile may have changed
-        for (int z = Math.Max(0, z0 - 1); z < Math.Min(depth, z1 + 1); z++)
-            for (int x = Math.Max(0, x0 - 1); x < Math.Min(width, x1 + 1); x++)
-            {
-                int c = z * width + x;
-                for (int l = 0; l < layers[c]; l++)
-                {
-                    int n = c * MaxLayers + l, bits = 0;
-                    if (walk[n])
-                        for (int dir = 0; dir < 8; dir++) if (Opens(n, dir)) bits |= 1 << dir;
-                    open[n] = (byte)bits;
-                }
-            }
-        LabelTile(tx, tz, x0, z0, x1, z1);
     }
 
     /// <summary>The tiles whose walkable flags a box in the world can change (its footprint, the erosion around it).</summary>
@@ -376,9 +409,12 @@ internal sealed partial class NavGrid
     /// <summary>Builds every tile (the first build).</summary>
     public void BuildAll(IReadOnlyList<CarveBox> carves)
     {
-        // first without the obstacles, for the landmarks of the path search
+        // first without the obstacles: the distances to the field's own edges, and the landmarks of the path search
+        staticDist = new float[NodeCount];
+        haveStatic = false;
         for (int tz = 0; tz < tilesZ; tz++)
             for (int tx = 0; tx < tilesX; tx++) BuildTile(tx, tz, Array.Empty<CarveBox>());
+        haveStatic = true;
         Connect();
         BuildLandmarks();
         if (carves.Count > 0)

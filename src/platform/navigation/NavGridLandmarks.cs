@@ -111,10 +111,31 @@ internal sealed partial class NavGrid
         }
     }
 
-    /// <summary>Takes the goal's landmark distances for the search that starts.</summary>
-    private void AimAt(int goal)
+    // the landmarks a search uses: those that tell most about its two ends (more would cost more per step than they save)
+    private const int ActiveLandmarks = 4;
+    private readonly int[] active = new int[ActiveLandmarks];
+    private int activeCount;
+
+    /// <summary>Picks the landmarks for a search from <paramref name="start"/> to <paramref name="goal"/> and takes the goal's
+    /// distances from them.</summary>
+    private void AimAt(int start, int goal)
     {
-        for (int k = 0; k < landmarkCount; k++) goalMarks[k] = landmarkTable[goal * landmarkCount + k];
+        activeCount = 0;
+        Span<float> score = stackalloc float[ActiveLandmarks];
+        for (int k = 0; k < landmarkCount; k++)
+        {
+            int a = landmarkTable[start * landmarkCount + k], b = landmarkTable[goal * landmarkCount + k];
+            if (a == ushort.MaxValue || b == ushort.MaxValue) continue;
+            float d = MathF.Abs(a - b);
+            // kept in order, highest first: a new one goes in when there is room or it beats the last
+            int at;
+            if (activeCount < ActiveLandmarks) at = activeCount++;
+            else if (d > score[ActiveLandmarks - 1]) at = ActiveLandmarks - 1;
+            else continue;
+            while (at > 0 && score[at - 1] < d) { score[at] = score[at - 1]; active[at] = active[at - 1]; at--; }
+            score[at] = d; active[at] = k;
+        }
+        for (int i = 0; i < activeCount; i++) goalMarks[i] = landmarkTable[goal * landmarkCount + active[i]];
     }
 
     /// <summary>The estimate of the way from a node to the goal of <see cref="AimAt"/>: the straight-line one, or a
@@ -123,10 +144,10 @@ internal sealed partial class NavGrid
     {
         float h = octile;
         int at = n * landmarkCount;
-        for (int k = 0; k < landmarkCount; k++)
+        for (int i = 0; i < activeCount; i++)
         {
-            int a = landmarkTable[at + k], b = goalMarks[k];
-            if (a == ushort.MaxValue || b == ushort.MaxValue) continue;
+            int a = landmarkTable[at + active[i]], b = goalMarks[i];
+            if (a == ushort.MaxValue) continue;
             // rounded down when stored: the difference may come out a tenth of a cell short, never over
             float d = (MathF.Abs(a - b) - 1) / LandmarkScale;
             if (d > h) h = d;

@@ -174,7 +174,7 @@ internal sealed partial class NavGrid
         if (++stamp == int.MaxValue) { Array.Clear(openStamp); Array.Clear(closedStamp); stamp = 1; }
         heapCount = 0;
         g[start] = 0; parent[start] = -1; openStamp[start] = stamp;
-        AimAt(goal);
+        AimAt(start, goal);
         Push(start, Estimate(start, Octile(start, goal)) * HeuristicWeight);
         bool found = false;
         while (heapCount > 0)

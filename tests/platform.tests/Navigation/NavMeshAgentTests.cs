@@ -64,6 +64,36 @@ public class NavMeshAgentTests
         Assert.False(NavMesh.Raycast(new Vector3(-1, 0, 0), new Vector3(1, 0, 0), out _, NavFixture.All));
     }
 
+    [Theory]
+    // inside one tile, and across the corner of four (tiles of 1.6 m: borders at -0.1 + 1.6 k)
+    [InlineData(-2.6f, -2.6f, -1.9f, -1.3f)]
+    [InlineData(0.9f, 0.9f, 2.1f, 2.1f)]
+    public void ALocalRebuildCutsWhatAFullBuildWithAWallThereWould(float x0, float z0, float x1, float z1)
+    {
+        using var f = new NavFixture();
+        f.Floor(0, 0, 10, 10);
+        f.Block("Pillar", -3.5f, 2, -2.9f, 3.1f);
+        var s = f.Surface(tileSize: 16);
+        var plain = (bool[])s.Grid!.walk.Clone();
+        var door = new GameObject("Door");
+        door.transform.position = new Vector3((x0 + x1) / 2, 1, (z0 + z1) / 2);
+        var obstacle = door.AddComponent<NavMeshObstacle>();
+        obstacle.size = new Vector3(x1 - x0, 2, z1 - z0);
+        Assert.InRange(f.system.RebuildPending(), 1, s.Grid.TileCount - 1);
+        var carved = (bool[])s.Grid.walk.Clone();
+        Assert.NotEqual(plain, carved);
+
+        obstacle.enabled = false;
+        f.system.RebuildPending();
+        Assert.Equal(plain, s.Grid.walk);
+
+        // the same box as a wall, in a build from nothing: the same floor (walls and pillar have tops of their own besides)
+        f.Block("Wall", x0, z0, x1, z1);
+        s.BuildNavMesh();
+        var g = s.Grid!;
+        Assert.Equal(carved.Select((w, n) => w && g.height[n] < 1f), g.walk.Select((w, n) => w && g.height[n] < 1f));
+    }
+
     [Fact]
     public void AnAgentWalksAroundABlockAndStopsWithinItsStoppingDistance()
     {
