@@ -6,8 +6,9 @@ namespace Engine;
 internal sealed partial class NavGrid
 {
     private int[] stack = Array.Empty<int>();
-    private float[] g = Array.Empty<float>();
-    private int[] parent = Array.Empty<int>(), openStamp = Array.Empty<int>(), closedStamp = Array.Empty<int>();
+    /// <summary>What a search knows of a node, side by side so one step reads one cache line, not four arrays.</summary>
+    private struct Visit { public float g; public int parent, open, closed; }
+    private Visit[] visits = Array.Empty<Visit>();
     private int stamp;
     private int[] heapNode = Array.Empty<int>();
     private float[] heapKey = Array.Empty<float>();
@@ -21,10 +22,7 @@ internal sealed partial class NavGrid
     {
         int n = NodeCount;
         stack = new int[n];
-        g = new float[n];
-        parent = new int[n];
-        openStamp = new int[n];
-        closedStamp = new int[n];
+        visits = new Visit[n];
         // a search pushes each node at most once per better way found: this rarely needs to grow
         heapNode = new int[n + 64];
         heapKey = new float[n + 64];
@@ -171,34 +169,39 @@ internal sealed partial class NavGrid
     {
         corridorLength = 0;
         if (start < 0 || goal < 0 || !walk[start] || !walk[goal]) return false;
-        if (++stamp == int.MaxValue) { Array.Clear(openStamp); Array.Clear(closedStamp); stamp = 1; }
+        if (++stamp == int.MaxValue) { Array.Clear(visits); stamp = 1; }
         heapCount = 0;
-        g[start] = 0; parent[start] = -1; openStamp[start] = stamp;
+        var v = visits;
+        v[start].g = 0; v[start].parent = -1; v[start].open = stamp;
         AimAt(start, goal);
         Push(start, Estimate(start, Octile(start, goal)) * HeuristicWeight);
         bool found = false;
         while (heapCount > 0)
         {
             int n = Pop();
-            if (closedStamp[n] == stamp) continue;
-            closedStamp[n] = stamp;
+            if (v[n].closed == stamp) continue;
+            v[n].closed = stamp;
             if (n == goal) { found = true; break; }
+            int ways = open[n], a = adj[n], cellBase = n / MaxLayers;
+            float gn = v[n].g;
             for (int dir = 0; dir < 8; dir++)
             {
-                int m = WalkNeighbour(n, dir);
-                if (m < 0 || closedStamp[m] == stamp) continue;
-                float gm = g[n] + (dir < 4 ? 1f : 1.41421f);
-                if (openStamp[m] == stamp && g[m] <= gm) continue;
-                openStamp[m] = stamp; g[m] = gm; parent[m] = n;
+                if ((ways & (1 << dir)) == 0) continue;
+                int m = (cellBase + offset[dir]) * MaxLayers + ((a >> (8 + 2 * dir)) & 3);
+                ref var vm = ref v[m];
+                if (vm.closed == stamp) continue;
+                float gm = gn + (dir < 4 ? 1f : 1.41421f);
+                if (vm.open == stamp && vm.g <= gm) continue;
+                vm.open = stamp; vm.g = gm; vm.parent = n;
                 Push(m, gm + Estimate(m, Octile(m, goal)) * HeuristicWeight);
             }
         }
         if (!found) return false;
         int len = 0;
-        for (int n = goal; n >= 0; n = parent[n]) len++;
+        for (int n = goal; n >= 0; n = v[n].parent) len++;
         if (corridor.Length < len) corridor = new int[Math.Max(len, corridor.Length * 2)];
         corridorLength = len;
-        for (int n = goal, i = len - 1; n >= 0; n = parent[n], i--) corridor[i] = n;
+        for (int n = goal, i = len - 1; n >= 0; n = visits[n].parent, i--) corridor[i] = n;
         return true;
     }
 

@@ -64,7 +64,7 @@ public sealed class NavMeshAgent : Behaviour
 
     protected internal override void OnDisable()
     {
-        if (world is { } w) NavMeshSystem.Of(w).RemoveAgent(this);
+        world?.GetSystem<NavMeshSystem>()?.RemoveAgent(this);
         ResetPath();
         vel = Vector3.Zero;
         onMesh = false;

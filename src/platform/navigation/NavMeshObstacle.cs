@@ -19,6 +19,6 @@ public sealed class NavMeshObstacle : Behaviour
     internal bool Wanted => carving && isActiveAndEnabled;
 
     protected internal override void OnEnable() => NavMeshSystem.Of(world!).Touch(this);
-    protected internal override void OnDisable() { if (world is { } w) NavMeshSystem.Of(w).Touch(this); }
-    protected internal override void OnDestroy() { if (world is { } w) NavMeshSystem.Of(w).Forget(this); }
+    protected internal override void OnDisable() => world?.GetSystem<NavMeshSystem>()?.Touch(this);
+    protected internal override void OnDestroy() => world?.GetSystem<NavMeshSystem>()?.Forget(this);
 }

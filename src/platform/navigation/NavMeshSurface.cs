@@ -23,7 +23,7 @@ public sealed class NavMeshSurface : Behaviour
     internal NavGrid? Grid => grid;
 
     protected internal override void OnEnable() => NavMeshSystem.Of(world!).AddSurface(this);
-    protected internal override void OnDisable() { if (world is { } w) NavMeshSystem.Of(w).RemoveSurface(this); }
+    protected internal override void OnDisable() => world?.GetSystem<NavMeshSystem>()?.RemoveSurface(this);
 
     /// <summary>Makes the field again from the colliders as they are now.</summary>
     public void BuildNavMesh()

@@ -169,4 +169,43 @@ public class NavMeshQueryTests
         Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(-3, 2.05f, 0), NavFixture.All, path));
         Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
     }
+
+    [Theory]
+    // a ramp up to a platform 1 m high: walkable at 20 degrees, too steep at 60 (the limit is 45)
+    [InlineData(20f, true)]
+    [InlineData(60f, false)]
+    public void ARampJoinsAPlatformWhenItIsNotTooSteep(float degrees, bool walkable)
+    {
+        using var f = new NavFixture();
+        f.Floor(0, 0, 14, 6);
+        f.Box("Platform", new Vector3(4, 0.5f, 0), new Vector3(2, 1, 2));
+        float a = degrees * MathF.PI / 180, length = 1 / MathF.Sin(a);
+        var up = new Vector3(-MathF.Sin(a), MathF.Cos(a), 0);
+        var ramp = f.Box("Ramp", new Vector3(3 - length * MathF.Cos(a) / 2, 0.5f, 0) - up * 0.05f, new Vector3(length, 0.1f, 1.6f));
+        ramp.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
+        f.Surface();
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-4, 0, 0), new Vector3(4, 1, 0), NavFixture.All, path));
+        Assert.Equal(walkable ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial, path.status);
+        if (!walkable) return;
+        Assert.Equal(1f, path.corners[path.cornerCount - 1].Y, 3);
+        // half way up the ramp the surface is half way up, within the cell's rounding
+        Assert.True(NavMesh.SamplePosition(new Vector3(3 - length * MathF.Cos(a) / 2, 0.55f, 0), out var mid, 0.2f, NavFixture.All));
+        Assert.InRange(mid.position.Y, 0.48f, 0.54f);
+
+        var go = new GameObject("Walker");
+        go.transform.position = new Vector3(-4, 0, 0);
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.SetDestination(new Vector3(4, 1, 0));
+        float lastY = 0;
+        for (int i = 0; i < 300 && agent.hasPath; i++)
+        {
+            f.w.Step();
+            // cells round the surface a little where the ramp meets the platform; a real drop is more than that
+            Assert.True(agent.transform.position.Y >= lastY - 0.05f, $"dropped from {lastY} to {agent.transform.position.Y} on the way up");
+            lastY = agent.transform.position.Y;
+        }
+        Assert.False(agent.hasPath);
+        Assert.Equal(1f, agent.transform.position.Y, 3);
+    }
 }
