@@ -96,7 +96,7 @@ internal sealed partial class NavGrid
         Push(source, 0);
         while (heapCount > 0)
         {
-            float key = heapKey[0];
+            float key = TopKey;
             int n = Pop();
             if (key > dijkstra[n]) continue;
             for (int dir = 0; dir < 8; dir++)

@@ -10,8 +10,7 @@ internal sealed partial class NavGrid
     private struct Visit { public float g; public int parent, open, closed; }
     private Visit[] visits = Array.Empty<Visit>();
     private int stamp;
-    private int[] heapNode = Array.Empty<int>();
-    private float[] heapKey = Array.Empty<float>();
+    private long[] heap = Array.Empty<long>();
     private int heapCount;
     private int[] corridor = new int[256];
     /// <summary>Cells of the last path found, from start to end.</summary>
@@ -24,8 +23,7 @@ internal sealed partial class NavGrid
         stack = new int[n];
         visits = new Visit[n];
         // a search pushes each node at most once per better way found: this rarely needs to grow
-        heapNode = new int[n + 64];
-        heapKey = new float[n + 64];
+        heap = new long[n + 64];
     }
 
     // ---------------- nearest point ----------------
@@ -124,33 +122,38 @@ internal sealed partial class NavGrid
 
     // ---------------- paths ----------------
 
+    // the open list: each entry is a key's bits above a node's index, so one comparison of longs orders them (keys are
+    // never negative, and the bits of non-negative floats sort as the floats do)
     private void Push(int n, float key)
     {
-        if (heapCount == heapNode.Length) { Array.Resize(ref heapNode, heapCount * 2); Array.Resize(ref heapKey, heapCount * 2); }
+        if (heapCount == heap.Length) Array.Resize(ref heap, heapCount * 2);
+        long e = (long)BitConverter.SingleToInt32Bits(MathF.Max(0, key)) << 32 | (uint)n;
         int i = heapCount++;
         while (i > 0)
         {
             int up = (i - 1) >> 1;
-            if (heapKey[up] <= key) break;
-            heapNode[i] = heapNode[up]; heapKey[i] = heapKey[up]; i = up;
+            if (heap[up] <= e) break;
+            heap[i] = heap[up]; i = up;
         }
-        heapNode[i] = n; heapKey[i] = key;
+        heap[i] = e;
     }
+
+    private float TopKey => BitConverter.Int32BitsToSingle((int)(heap[0] >> 32));
 
     private int Pop()
     {
-        int top = heapNode[0];
-        int last = heapNode[--heapCount]; float key = heapKey[heapCount];
+        int top = (int)(heap[0] & 0xFFFFFFFF);
+        long last = heap[--heapCount];
         int i = 0;
         while (true)
         {
             int a = 2 * i + 1;
             if (a >= heapCount) break;
-            if (a + 1 < heapCount && heapKey[a + 1] < heapKey[a]) a++;
-            if (heapKey[a] >= key) break;
-            heapNode[i] = heapNode[a]; heapKey[i] = heapKey[a]; i = a;
+            if (a + 1 < heapCount && heap[a + 1] < heap[a]) a++;
+            if (heap[a] >= last) break;
+            heap[i] = heap[a]; i = a;
         }
-        heapNode[i] = last; heapKey[i] = key;
+        heap[i] = last;
         return top;
     }
 
