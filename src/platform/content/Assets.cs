@@ -149,8 +149,16 @@ public sealed class ContentStore : IDisposable
         lock (loaders) return loaders.Keys.ToArray().Concat(new[] { ".json" });
     }
 
+    // data assets this thread is filling: a reference back to one (a dialogue that loops) gets the same instance
+    [ThreadStatic] private static Dictionary<string, Asset>? filling;
+
     private EngineObject LoadFile(string full, Type type)
     {
+        if (filling is not null && filling.TryGetValue(full, out var open))
+        {
+            if (!type.IsInstanceOfType(open)) throw new ContentException($"{Rel(full)}: is a {open.GetType().Name}, not a {type.Name}");
+            return open;
+        }
         lock (cache)
         {
             if (cache.TryGetValue(full, out var hit))
@@ -164,7 +172,12 @@ public sealed class ContentStore : IDisposable
         Asset asset;
         var ext = Path.GetExtension(full);
         if (type == typeof(TextAsset)) asset = new TextAsset { text = File.ReadAllText(full) };
-        else if (ext.Equals(".json", StringComparison.OrdinalIgnoreCase)) asset = JsonAssets.Read(this, full, rel, type);
+        else if (ext.Equals(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            filling ??= new Dictionary<string, Asset>();
+            try { asset = JsonAssets.Read(this, full, rel, type, a => filling[full] = a); }
+            finally { filling.Remove(full); }
+        }
         else
         {
             Func<string, string, Asset>? loader;
