@@ -212,6 +212,8 @@ internal sealed class ObjectBuilder
                 catch (Exception e) { throw Err(frame, path, key, $"cannot make a {type.Name}: {(e.InnerException ?? e).Message}"); }
             }
             SetFields(comp, c, path, frame, type.Name + ".", key, null);
+            // a component that makes objects of its own (a model's nodes) makes them now, so the file can name them
+            if (comp is IMakesObjectsWhenRead m) m.MakeObjects();
         }
     }
 

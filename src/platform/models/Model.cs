@@ -96,7 +96,7 @@ public sealed class Model : Asset
 
 /// <summary>Scene data for a model: its objects are made under this one when it wakes (or, added from code, at Build or
 /// Start), so other components can find its bones by path from Start on.</summary>
-public sealed class ModelInstance : Behaviour
+public sealed class ModelInstance : Behaviour, IMakesObjectsWhenRead
 {
     public Model? model;
     /// <summary>A clip of the model to pose the skeleton with once, at <see cref="poseTime"/> seconds (previews, still scenes).</summary>
@@ -113,6 +113,8 @@ public sealed class ModelInstance : Behaviour
         if (model is null) Log.Warning($"ModelInstance on '{gameObject.Path}': no model set.", this);
         else Build();
     }
+
+    void IMakesObjectsWhenRead.MakeObjects() => Build();
 
     /// <summary>Makes the model's objects now (once), when code needs the bones before Start.</summary>
     public void Build()
