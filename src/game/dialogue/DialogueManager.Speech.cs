@@ -100,9 +100,11 @@ public partial class DialogueManager
         for (int i = 0; i < samples.Length; i++) sum += samples[i] * samples[i];
         float rms = samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
         peak += (SpeechReferenceLevel - peak) * Math.Clamp(dt, 0f, 1f);
-        peak = MathF.Max(rms, peak);
+        // measured against the reference before this frame's loudness raises it: a passage 1.25 times louder than what
+        // came before opens the mouth fully, where a reference already raised to it would cap the opening at sqrt(0.8)
         float span = peak * 1.25f - 0.001f;
         float level = span == 0f ? 0f : Math.Clamp((rms - 0.001f) / span, 0f, 1f);
+        peak = MathF.Max(rms, peak);
         return MathF.Sqrt(level);
     }
 }

@@ -277,7 +277,7 @@ public partial class DialogueManager : Behaviour
 
     internal bool chirping => chirpRoutine is not null;
 
-    private IEnumerator ChirpRoutine(float interval, string speaker, AudioSource src)
+    internal IEnumerator ChirpRoutine(float interval, string speaker, AudioSource src)
     {
         int count = 0;
         int nextPitchChange = Rand.Range(3, 5);
