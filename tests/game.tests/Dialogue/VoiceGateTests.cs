@@ -77,4 +77,21 @@ public class VoiceGateTests
         Assert.False(rig.voice.isPlaying);
         Assert.True(rig.Displayed("Second"));
     }
+
+    [Fact]
+    public void AnUnloadedRecordingIsLoadedInTheBackgroundAndPlaysOnceItIsIn()
+    {
+        using var rig = new DialogueRig();
+        var clip = rig.w.world.content.Load<AudioClip>("audio/voices/Photo 2.en.ogg");
+        rig.w.Step();
+        clip.UnloadAudioData();
+        Assert.Equal(AudioDataLoadState.Unloaded, clip.loadState);
+        var tree = rig.Tree("Talk", DialogueRig.Node("Line", "You look like you're about to sneeze.", clip: clip));
+        rig.w.Step();
+        tree.StartDialogue();
+        Assert.True(rig.w.RunUntil(() => rig.w.Logged("[DialogueManager] Playing voice | Node=Line | Lang=en | Clip=Photo 2.en"), 2f));
+        Assert.Equal(AudioDataLoadState.Loaded, clip.loadState);
+        Assert.True(rig.voice.isPlaying);
+        Assert.Same(clip, rig.voice.clip);
+    }
 }
