@@ -117,6 +117,24 @@ public class ChirpAndMouthTests
     }
 
     [Fact]
+    public void AVoiceThatKeepsGettingLouderOpensTheMouthAllTheWayTo70()
+    {
+        using var rig = new DialogueRig();
+        // a third louder every frame (800 samples at 60 fps): always above 1.25 times the reference it left behind
+        int n = 48000 / 2;
+        var swell = AudioClip.Create("swell", n, 1, 48000);
+        var data = new float[n];
+        for (int i = 0; i < n; i++) data[i] = ((i / 40) % 2 == 0 ? 1 : -1) * MathF.Min(0.9f, 1e-3f * MathF.Pow(1.33f, i / 800f));
+        swell.SetData(data, 0);
+        var tree = rig.Tree("Talk", DialogueRig.Node("Line", "Aaah!", clip: swell, delay: 2f));
+        rig.w.Step();
+        tree.StartDialogue();
+        float widest = 0;
+        for (int i = 0; i < 40; i++) { rig.w.Step(); widest = MathF.Max(widest, rig.mouth); }
+        Assert.Equal(70f, widest, 1);
+    }
+
+    [Fact]
     public void AHeadWithoutAMouthShapeIsNeverBound()
     {
         using var rig = new DialogueRig();
