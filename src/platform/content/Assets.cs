@@ -149,7 +149,7 @@ public sealed class ContentStore : IDisposable
         lock (loaders) return loaders.Keys.ToArray().Concat(new[] { ".json" });
     }
 
-    // data assets this thread is filling: a reference back to one (a dialogue that loops) gets the same instance
+    // data assets this thread is filling: a reference back to one (a graph that loops) gets the same instance
     [ThreadStatic] private static Dictionary<string, Asset>? filling;
 
     private EngineObject LoadFile(string full, Type type)
