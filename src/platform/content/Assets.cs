@@ -14,6 +14,14 @@ public abstract class DataAsset : Asset
     protected internal virtual void OnLoaded() { }
 }
 
+/// <summary>A component that makes objects of its own from its fields (a model instance makes the model's nodes). The
+/// content reader calls <see cref="OnRead"/> once its fields are read, before references resolve, so a scene or template
+/// can name those objects by path.</summary>
+public interface IBuildsOnRead
+{
+    void OnRead();
+}
+
 public sealed class TextAsset : Asset
 {
     public string text = "";

@@ -94,15 +94,18 @@ public sealed class Model : Asset
     }
 }
 
-/// <summary>Scene data for a model: its objects are made under this one when it wakes (or, added from code, at Build or
-/// Start), so other components can find its bones by path from Start on.</summary>
-public sealed class ModelInstance : Behaviour
+/// <summary>Scene data for a model: its objects are made under this one as the scene file is read, so the file's references
+/// can name them ("Nela/Model/Face"); added from code, at Build, Awake or Start, so other components find its bones by path
+/// from Start on.</summary>
+public sealed class ModelInstance : Behaviour, IBuildsOnRead
 {
     public Model? model;
     /// <summary>A clip of the model to pose the skeleton with once, at <see cref="poseTime"/> seconds (previews, still scenes).</summary>
     public string pose = "";
     public float poseTime;
     private bool built;
+
+    void IBuildsOnRead.OnRead() { if (model is not null) Build(); }
 
     protected internal override void Awake() { if (model is not null) Build(); }
 
