@@ -212,6 +212,19 @@ public class ExpressionTests
         Assert.True(w.RunUntil(() => c.overlayMat.GetFloat("_Opacity") == 0f, 120f));
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 1000f)] // the step rounds away before the values count as equal
+    public void AFadeEndsOnItsTargetAtAnyFrameRate(float frameTime)
+    {
+        using var w = new HeadlessWorld(frameTime);
+        var (c, _, _, _) = Overlay(w);
+        c.ApplyAddon("Shy");
+        Assert.True(w.RunUntil(() => c.currentAlpha == 0.8f, 60f), $"stuck at {c.currentAlpha}");
+        c.ClearAddon();
+        Assert.True(w.RunUntil(() => c.overlayMat!.opacity == 0f, 60f), $"stuck at {c.currentAlpha}");
+    }
+
     [Fact]
     public void PlayingAnExpressionDrivesItsOverlayAndClearingWithoutABaseFadesItOut()
     {
@@ -265,12 +278,14 @@ public class ExpressionTests
     [InlineData("\"expressions/Nobody.json\"", "expressions/Nobody.json")]
     [InlineData("42", "expected a list of expressions or the path of an expression library")]
     [InlineData("\"expressions/Bad.json\"", "has no expressionName")]
+    [InlineData("\"expressions/Loop.json\"", "names itself")]
     public void ABadLibraryIsRefusedWithItsPlace(string value, string expected)
     {
         var dir = HeadlessWorld.TempContent(new Dictionary<string, string>
         {
             ["scenes/S.json"] = "{ \"version\": 1, \"objects\": [ { \"name\": \"Nela\", \"components\": [ { \"type\": \"Expressions\", \"expressionLibrary\": " + value + " } ] } ] }",
             ["expressions/Bad.json"] = """{ "version": 1, "type": "ExpressionLibrary", "expressions": [ { "targets": [] } ] }""",
+            ["expressions/Loop.json"] = """{ "version": 1, "type": "ExpressionLibrary", "expressions": "expressions/Loop.json" }""",
         }, "S");
         using var w = new HeadlessWorld(contentRoot: dir);
         var e = Assert.Throws<ContentException>(() => w.world.scenes.LoadNow("S"));

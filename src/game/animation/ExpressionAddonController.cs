@@ -62,7 +62,11 @@ public class ExpressionAddonController : Behaviour
                 if (targetAlpha == 0f) overlayMat?.SetFloat("_Opacity", 0f);
                 yield break;
             }
-            currentAlpha += (targetAlpha - currentAlpha) * Math.Clamp(Time.deltaTime * speed, 0f, 1f);
+            float next = currentAlpha + (targetAlpha - currentAlpha) * Math.Clamp(Time.deltaTime * speed, 0f, 1f);
+            // the step can round away before the values count as equal (0.8 stops at 0.7999991 at 60 frames a second):
+            // land on the target, or the fade would run for ever
+            if (next == currentAlpha && Time.deltaTime > 0f && speed > 0f) next = targetAlpha;
+            currentAlpha = next;
             overlayMat?.SetFloat("_Opacity", currentAlpha);
             yield return null;
         }

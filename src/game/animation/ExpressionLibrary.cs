@@ -24,6 +24,7 @@ public class ExpressionLibrary : DataAsset
     }
 
     private static int registered;
+    [ThreadStatic] private static HashSet<string>? loading;
 
     /// <summary>Lets content give a list of expressions inline or as the path of a library file.</summary>
     internal static void RegisterConverter()
@@ -36,9 +37,13 @@ public class ExpressionLibrary : DataAsset
     {
         if (v.ValueKind == JsonValueKind.String)
         {
+            var path = v.GetString()!;
+            loading ??= new HashSet<string>(StringComparer.Ordinal);
+            if (!loading.Add(path)) throw c.Error($"expression library '{path}' names itself, directly or through another library");
             ExpressionLibrary lib;
-            try { lib = c.Content.Load<ExpressionLibrary>(v.GetString()!); }
+            try { lib = c.Content.Load<ExpressionLibrary>(path); }
             catch (ContentException e) { throw c.Error(e.Message); }
+            finally { loading.Remove(path); }
             // each component gets its own list; the expressions themselves are shared and only read
             return new List<Expression>(lib.expressions);
         }
