@@ -12,13 +12,16 @@ public class PlayerManager : Behaviour
     public GameObject? person;
     public Transform? followTarget;
     public Camera? playerCam;
-    // the animator, its helpers, the IK rig, the expressions, the inventory, the interaction input and the pause
-    // menu join here as they come to this game; until then the switches leave their steps out
+    public Animator? animator;
+    // the animator helpers, the IK rig, the expressions and the pause menu join here as they come to this game;
+    // until then the switches leave their steps out
     public Collider? col;
     public Rigidbody? rb;
     public tavoMoveBasic? move;
     public tavoLook? look;
     public PlayerCursor? cursor;
+    public TavoInventory? inventory;
+    public TavoInteract? interact;
     public PlayerInterface? playerInterface;
 
     protected override void Start()
@@ -36,6 +39,7 @@ public class PlayerManager : Behaviour
     /// <summary>Holds (false) or frees (true) the whole player: for item interactions and scripted sequences.</summary>
     public void InteractionToggle(bool enable)
     {
+        if (interact.Exists()) interact!.ToggleInteract(enable);
         if (look.Exists()) look.enabled = enable;
         if (move.Exists()) move.ToggleMovement(enable, false);
         if (cursor.Exists()) cursor.Toggle(enable);
@@ -46,6 +50,7 @@ public class PlayerManager : Behaviour
     /// <summary>Holds (false) or frees (true) the player for a dialogue menu; the body stays as it is.</summary>
     public void DialogueToggle(bool enable)
     {
+        if (interact.Exists()) interact!.ToggleInteract(enable);
         if (look.Exists()) look.enabled = enable;
         if (move.Exists()) move.ToggleMovement(enable, false);
         // options are picked with the pointer; phones never lock it
