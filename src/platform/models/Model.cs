@@ -34,13 +34,15 @@ public sealed class ModelSkin
 
 /// <summary>A model read from a ".glb" file: node tree, meshes, materials, skins and clips. <see cref="Instantiate"/> makes
 /// the objects; clips' curves name objects by their path below the instance's root.</summary>
-public sealed class Model : Asset
+public sealed class Model : Asset, IContentParts
 {
     public readonly List<ModelNode> roots = new();
     /// <summary>Every node, by its index in the file.</summary>
     public readonly List<ModelNode> nodes = new();
     public readonly List<ModelSkin> skins = new();
     public readonly List<AnimationClip> clips = new();
+
+    public EngineObject? GetPart(string partName, Type type) => type.IsAssignableFrom(typeof(AnimationClip)) ? GetClip(partName) : null;
 
     public AnimationClip? GetClip(string clipName)
     {
