@@ -122,6 +122,14 @@ def chair(name, centre, facing, material):
     ]
 
 
+def pot(name, pos, width):
+    """A plant in a pot; the collider takes the pot's whole height (the cylinder mesh is 2 high)."""
+    o = obj(name, pos, [width, 0.25, width], "Cylinder", "Plant Pot",
+            children=[obj("Leaves", [0, 2.6, 0], [1.8, 2.6, 1.8], "Sphere", "Plant Leaves", collider=False)])
+    o["components"][-1]["size"] = [1, 2, 1]
+    return o
+
+
 def lamp(name, pos, scale=0.3):
     return obj(name, pos, [scale] * 3, "Sphere", "Lamp Glow", collider=False)
 
@@ -144,8 +152,7 @@ def living():
         obj("Rug", [0, 0.01, 1.0], [3.2, 0.02, 2.2], "Cube", "Rug", collider=False),
         table("Table", [0, 0, 1.6], 1.6, 0.9, 0.75, "Table Wood", top_t=0.08),
         lamp("Lamp", [0.4, 0.98, 1.7]),
-        obj("Pot", [2.8, 0.25, 3.8], [0.5, 0.25, 0.5], "Cylinder", "Plant Pot",
-            children=[obj("Leaves", [0, 2.6, 0], [1.8, 2.6, 1.8], "Sphere", "Plant Leaves", collider=False)]),
+        pot("Pot", [2.8, 0.25, 3.8], 0.5),
         box("Sofa Seat", [-3.85, 0, -2.2], [-2.95, 0.45, 0.2], "Sofa Fabric"),
         box("Sofa Back", [-3.95, 0.45, -2.2], [-3.65, 1.0, 0.2], "Sofa Fabric"),
         box("Sofa Arm 1", [-3.85, 0.45, -2.35], [-2.95, 0.7, -2.2], "Sofa Fabric"),
@@ -216,8 +223,7 @@ def study():
         box("Armchair", [4.6, 0, 9.6], [5.6, 0.45, 10.6], "Sofa Fabric"),
         box("Armchair Back", [4.6, 0.45, 10.4], [5.6, 1.05, 10.6], "Sofa Fabric"),
         lamp("Desk Lamp", [9.1, 0.9, 6.6], 0.2),
-        obj("Study Pot", [9.4, 0.25, 10.4], [0.45, 0.25, 0.45], "Cylinder", "Plant Pot",
-            children=[obj("Leaves", [0, 2.6, 0], [1.8, 2.6, 1.8], "Sphere", "Plant Leaves", collider=False)]),
+        pot("Study Pot", [9.4, 0.25, 10.4], 0.45),
         light("Desk Light", [9.0, 1.2, 6.4], "#FFD9A0FF", 1.5, 5),
         light("Study Light", [7.0, 2.6, 6.0], "#FFE6C8FF", 0.9, 7),
     ]
