@@ -13,13 +13,14 @@ public class PlayerManager : Behaviour
     public Transform? followTarget;
     public Camera? playerCam;
     public Animator? animator;
-    // the animator helpers, the IK rig, the expressions and the pause menu join here as they come to this game;
-    // until then the switches leave their steps out
+    public AnimatorFunctions? animFunctions;
     public Collider? col;
     public Rigidbody? rb;
+    public TavoIK? IK;
     public tavoMoveBasic? move;
     public tavoLook? look;
     public PlayerCursor? cursor;
+    // the expressions and the pause menu join here as they come to this game; until then their steps are left out
     public TavoInventory? inventory;
     public TavoInteract? interact;
     public PlayerInterface? playerInterface;
@@ -42,6 +43,12 @@ public class PlayerManager : Behaviour
         if (interact.Exists()) interact!.ToggleInteract(enable);
         if (look.Exists()) look.enabled = enable;
         if (move.Exists()) move.ToggleMovement(enable, false);
+        if (IK.Exists())
+        {
+            if (IK!.fbb.Exists()) IK.fbb!.enabled = enable;
+            var laik = IK.GetComponent<LAIKFunctions>();
+            if (laik.Exists()) laik!.ClearTarget(enable);
+        }
         if (cursor.Exists()) cursor.Toggle(enable);
         if (col.Exists()) col.enabled = enable;
         if (rb.Exists()) rb.isKinematic = !enable;

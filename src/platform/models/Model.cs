@@ -98,7 +98,7 @@ public sealed class Model : Asset, IContentParts
 
 /// <summary>Scene data for a model: its objects are made under this one when it wakes (or, added from code, at Build or
 /// Start), so other components can find its bones by path from Start on.</summary>
-public sealed class ModelInstance : Behaviour
+public sealed class ModelInstance : Behaviour, IContentRead
 {
     public Model? model;
     /// <summary>A clip of the model to pose the skeleton with once, at <see cref="poseTime"/> seconds (previews, still scenes).</summary>
@@ -107,6 +107,9 @@ public sealed class ModelInstance : Behaviour
     private bool built;
 
     protected internal override void Awake() { if (model is not null) Build(); }
+
+    // read from a scene file: the bones exist before the file's references are resolved, so components can name them
+    void IContentRead.OnContentRead() { if (model is not null) Build(); }
 
     // added from code, the model is set after Awake: build then, or say it is missing
     protected internal override void Start()
