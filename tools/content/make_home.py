@@ -166,7 +166,7 @@ def living():
     walls = [
         ("Wall West", "x", -4, -5, 5),
         ("Wall South", "z", -5, -4, 4),
-        ("Wall North", "z", 5, -4, 4, [2.4]),
+        ("Wall North", "z", 5, -4, 4, [1.6]),
         ("Wall East", "x", 4, -5, 5, [-2.0]),
     ]
     return room("Living Room", (-4, -5), (4, 5), "Wall Plaster", "Floor Wood", walls, f)
