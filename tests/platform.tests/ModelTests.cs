@@ -389,4 +389,44 @@ public class ModelTests
         Assert.Contains("object 'Guest'", e.Message);
         Assert.Contains("models/Broken.glb", e.Message);
     }
+
+    [ContentName("ModelTests.BoneHolder")]
+    private sealed class BoneHolder : Behaviour { public Transform? bone = null; }
+
+    [Fact]
+    public void ASceneNamesAModelsBonesAndItsControllerNamesTheModelsClips()
+    {
+        var dir = HeadlessWorld.TempContent(new Dictionary<string, string>
+        {
+            ["scenes/S.json"] = """
+                { "version": 1, "objects": [ { "name": "Guest", "components": [
+                    { "type": "ModelInstance", "model": "models/Tavo.glb" },
+                    { "type": "Animator", "runtimeAnimatorController": "anim/C.json" },
+                    { "type": "ModelTests.BoneHolder", "bone": "Guest/Hips/Spine/Chest/Neck/Head" } ] } ] }
+                """,
+            ["anim/C.json"] = """
+                { "type": "RuntimeAnimatorController", "parameters": [], "layers": [ { "name": "Base", "states": [
+                    { "name": "Walk", "clip": "models/Tavo.glb#Walk" } ] } ] }
+                """,
+            ["anim/Bad.json"] = """
+                { "type": "RuntimeAnimatorController", "parameters": [], "layers": [ { "name": "Base", "states": [
+                    { "name": "Fly", "clip": "models/Tavo.glb#Fly" } ] } ] }
+                """,
+        }, "S");
+        Directory.CreateDirectory(Path.Combine(dir, "models"));
+        File.Copy(Path.Combine(HeadlessWorld.RepoContent, "models", "Tavo.glb"), Path.Combine(dir, "models", "Tavo.glb"));
+        using var w = new HeadlessWorld(contentRoot: dir);
+        w.world.scenes.LoadNow("S");
+        w.Step();
+        var guest = GameObject.Find("Guest")!;
+        Assert.Same(guest.transform.Find("Hips/Spine/Chest/Neck/Head"), guest.GetComponent<BoneHolder>()!.bone);
+        var walk = w.world.content.Load<Model>("models/Tavo.glb").GetClip("Walk");
+        Assert.Same(walk, w.world.content.Load<AnimationClip>("models/Tavo.glb#Walk"));
+        Assert.Contains(walk, guest.GetComponent<Animator>()!.runtimeAnimatorController!.animationClips);
+
+        var e = Assert.Throws<ContentException>(() => w.world.content.Load<RuntimeAnimatorController>("anim/Bad.json"));
+        Assert.Contains("no AnimationClip named 'Fly'", e.Message);
+        e = Assert.Throws<ContentException>(() => w.world.content.Load<AnimationClip>("anim/C.json#Walk"));
+        Assert.Contains("has no parts", e.Message);
+    }
 }

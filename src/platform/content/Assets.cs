@@ -14,14 +14,6 @@ public abstract class DataAsset : Asset
     protected internal virtual void OnLoaded() { }
 }
 
-/// <summary>A component that makes objects of its own from its fields (a model instance makes the model's nodes). The
-/// content reader calls <see cref="OnRead"/> once its fields are read, before references resolve, so a scene or template
-/// can name those objects by path.</summary>
-public interface IBuildsOnRead
-{
-    void OnRead();
-}
-
 public sealed class TextAsset : Asset
 {
     public string text = "";
@@ -118,6 +110,15 @@ public sealed class ContentStore : IDisposable
 
     public EngineObject Load(string path, Type type)
     {
+        // "file#part" names a part of a file: a clip of a model, say
+        int hash = path.IndexOf('#');
+        if (hash >= 0)
+        {
+            string file = path[..hash], part = path[(hash + 1)..];
+            var container = Load(file, typeof(EngineObject));
+            if (container is not IContentParts parts) throw new ContentException($"asset '{file}' has no parts to name with '#{part}'");
+            return parts.GetPart(part, type) ?? throw new ContentException($"asset '{file}' has no {type.Name} named '{part}'");
+        }
         var full = Find(path, type, null) ?? throw new ContentException($"asset '{path}' ({type.Name}) not found under content/");
         return LoadFile(full, type);
     }
@@ -224,4 +225,10 @@ public static class Resources
         try { return store.TryLoadUnder("resources", path, type); }
         catch (ContentException e) { Log.Error($"Resources: {e.Message}"); return null; }
     }
+}
+
+/// <summary>An asset whose file holds named parts that content can reference as "file#part".</summary>
+public interface IContentParts
+{
+    EngineObject? GetPart(string partName, Type type);
 }

@@ -212,17 +212,13 @@ internal sealed class ObjectBuilder
                 catch (Exception e) { throw Err(frame, path, key, $"cannot make a {type.Name}: {(e.InnerException ?? e).Message}"); }
             }
             SetFields(comp, c, path, frame, type.Name + ".", key, null);
-            if (comp is IBuildsOnRead b) BuildOnRead(b, go, path, frame, key);
+            // a component that makes objects of its own (a model's bones) makes them now, so later references reach them
+            if (comp is IContentRead read)
+            {
+                try { read.OnContentRead(); }
+                catch (Exception e) when (e is not ContentException) { throw Err(frame, path, key, $"{type.Name}: {e.Message}"); }
+            }
         }
-    }
-
-    // objects the component makes (a model's nodes) exist before references resolve, so the file can name them
-    private void BuildOnRead(IBuildsOnRead b, GameObject go, EntryPath path, Frame frame, string key)
-    {
-        try { b.OnRead(); }
-        catch (ContentException e) { throw Err(frame, path, key, e.Message); }
-        catch (Exception e) { throw Err(frame, path, key, $"{b.GetType().Name} could not build its objects: {e.Message}"); }
-        childIndex.Remove(go);
     }
 
     /// <summary>Fields of components inside a template copy: { "path": "Child/Grandchild", "type": "Text", field: value... }.</summary>
