@@ -20,8 +20,9 @@ public class PlayerManager : Behaviour
     public tavoMoveBasic? move;
     public tavoLook? look;
     public PlayerCursor? cursor;
-    // the expressions and the pause menu join here as they come to this game; until then their steps are left out
+    public Expressions? express;
     public TavoInventory? inventory;
+    // the pause menu joins here when it comes to this game; until then its steps are left out
     public TavoInteract? interact;
     public PlayerInterface? playerInterface;
 
