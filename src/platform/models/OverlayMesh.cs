@@ -51,8 +51,9 @@ public sealed class OverlayMesh : Behaviour
             return true;
         }
         if (ReferenceEquals(src, from) && src.version == fromVersion) return false;
+        // the name once a source: a skinned source changes every frame it moves
+        if (!ReferenceEquals(src, from)) layer.name = src.name + " (overlay)";
         from = src; fromVersion = src.version;
-        layer.name = src.name + " (overlay)";
         layer.vertices = src.vertices; layer.normals = src.normals; layer.uv = src.uv; layer.triangles = src.triangles;
         filter.sharedMesh = layer;
         return true;
