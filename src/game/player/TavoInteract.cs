@@ -2,13 +2,13 @@ using Engine;
 
 namespace Game;
 
-/// <summary>What the player aims at: one ray a frame straight ahead from the view point outlines the interactable it hits
-/// and fills the crosshair; E (or a left click off the UI) fires its main action, Q its second one.</summary>
+/// <summary>The interaction ray: highlights what the player aims at, fills the crosshair, and fires the main (E, left
+/// click) and second (Q) actions of the thing hit.</summary>
 public class TavoInteract : Behaviour
 {
     public float interactRange = 3f;
     public Transform? tavoRayOrigin;
-    public LayerMask interactLayer = 1 << 15;
+    public LayerMask interactLayer;
     public PlayerCursor? cursor;
     public OutlineObject? lastOutline;
     public bool active = true;
@@ -20,50 +20,54 @@ public class TavoInteract : Behaviour
 
     public void ToggleInteract(bool enable)
     {
-        if (cursor.Exists()) cursor.Toggle(enable);
+        if (cursor.Exists()) cursor!.Toggle(enable);
         active = enable;
     }
 
+    // the pause menu joins the player hub later; until then the game is never paused here
+    private static bool GamePaused => false;
+
     public bool CanPerformInteract =>
-        active && isActiveAndEnabled && tavoRayOrigin.Exists() && Cast(out var hit) && hit.collider!.GetComponent<EInteract>() is not null;
+        active && isActiveAndEnabled && tavoRayOrigin.Exists() && !GamePaused
+        && Cast(out var hit) && hit.collider!.gameObject.GetComponent<EInteract>() is not null;
 
     public void PerformInteract()
     {
-        if (CanPerformInteract && Cast(out var hit)) hit.collider!.GetComponent<EInteract>()?.EInteract();
-    }
-
-    private bool Cast(out RaycastHit hit)
-    {
-        hit = default;
-        if (!tavoRayOrigin.Exists()) return false;
-        return Physics.Raycast(tavoRayOrigin.position, tavoRayOrigin.forward, out hit, interactRange, interactLayer) && hit.collider.Exists();
+        if (!CanPerformInteract) return;
+        if (Cast(out var hit)) hit.collider!.gameObject.GetComponent<EInteract>()?.EInteract();
     }
 
     protected override void Update()
     {
-        if (!active)
+        if (!active || GamePaused)
         {
             DropOutline();
             return;
         }
         if (Cast(out var hit))
         {
-            var manager = hit.collider!.GetComponent<InteractManager>();
-            var outline = manager.Exists() ? manager.outline : null;
-            if (cursor.Exists()) cursor.Fill();
+            var manager = hit.collider!.gameObject.GetComponent<InteractManager>();
+            var outline = manager.Exists() && manager!.outline.Exists() ? manager.outline : null;
+            if (cursor.Exists()) cursor!.Fill();
             if (outline != lastOutline)
             {
-                if (lastOutline.Exists()) lastOutline.DisableOutline();
-                if (outline.Exists()) outline.EnableOutline(outline.outlineColor);
+                if (lastOutline.Exists()) lastOutline!.DisableOutline();
+                if (outline.Exists()) outline!.EnableOutline(outline.outlineColor);
                 lastOutline = outline;
             }
         }
         else if (lastOutline is not null) DropOutline();
-        else if (cursor.Exists()) cursor.Fade();
+        else if (cursor.Exists()) cursor!.Fade();
 
-        bool main = Input.GetKeyDown(Key.E) || (Input.touchCount == 0 && Input.GetMouseButtonDown(0) && !UI.IsPointerOverUI());
-        if (main && Cast(out hit)) hit.collider!.GetComponent<EInteract>()?.EInteract();
-        if (Input.GetKeyDown(Key.Q) && Cast(out hit)) hit.collider!.GetComponent<QInteract>()?.QInteract();
+        bool click = Input.touchCount == 0 && Input.GetMouseButtonDown(0) && !UI.IsPointerOverUI();
+        if (Input.GetKeyDown(Key.E) || click)
+        {
+            if (Cast(out hit)) hit.collider!.gameObject.GetComponent<EInteract>()?.EInteract();
+        }
+        if (Input.GetKeyDown(Key.Q))
+        {
+            if (Cast(out hit)) hit.collider!.gameObject.GetComponent<QInteract>()?.QInteract();
+        }
     }
 
     private void DropOutline()
@@ -71,5 +75,14 @@ public class TavoInteract : Behaviour
         if (lastOutline is null) return;
         if (lastOutline.Exists()) lastOutline.DisableOutline();
         lastOutline = null;
+    }
+
+    // the interaction layer only: walls and furniture on other layers do not stop the ray
+    private bool Cast(out RaycastHit hit)
+    {
+        hit = default;
+        if (!tavoRayOrigin.Exists()) return false;
+        return Physics.Raycast(tavoRayOrigin!.position, tavoRayOrigin.forward, out hit, interactRange, interactLayer,
+            QueryTriggerInteraction.UseGlobal) && hit.collider.Exists();
     }
 }

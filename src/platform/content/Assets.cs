@@ -110,6 +110,15 @@ public sealed class ContentStore : IDisposable
 
     public EngineObject Load(string path, Type type)
     {
+        // "file#part" names a part of a file: a clip of a model, say
+        int hash = path.IndexOf('#');
+        if (hash >= 0)
+        {
+            string file = path[..hash], part = path[(hash + 1)..];
+            var container = Load(file, typeof(EngineObject));
+            if (container is not IContentParts parts) throw new ContentException($"asset '{file}' has no parts to name with '#{part}'");
+            return parts.GetPart(part, type) ?? throw new ContentException($"asset '{file}' has no {type.Name} named '{part}'");
+        }
         var full = Find(path, type, null) ?? throw new ContentException($"asset '{path}' ({type.Name}) not found under content/");
         return LoadFile(full, type);
     }
@@ -229,4 +238,10 @@ public static class Resources
         try { return store.TryLoadUnder("resources", path, type); }
         catch (ContentException e) { Log.Error($"Resources: {e.Message}"); return null; }
     }
+}
+
+/// <summary>An asset whose file holds named parts that content can reference as "file#part".</summary>
+public interface IContentParts
+{
+    EngineObject? GetPart(string partName, Type type);
 }

@@ -6,7 +6,7 @@ public enum MaterialRenderMode { Opaque, Transparent }
 public enum CullMode { Back, Front, Off }
 
 /// <summary>How a surface looks: colour times texture, lit, plus emission. Lives in content as JSON.</summary>
-public sealed class Material : DataAsset
+public sealed partial class Material : DataAsset
 {
     public Color color = Color.white;
     public Texture2D? mainTexture;

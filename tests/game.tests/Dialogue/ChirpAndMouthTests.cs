@@ -48,7 +48,7 @@ public class ChirpAndMouthTests
         Assert.True(rig.w.RunUntil(() => rig.manager.activeLineGOs[0].GetComponent<Text>()!.maxVisibleCharacters == -1, 2f));
         rig.w.Step();
         Assert.False(rig.manager.chirping);
-        Assert.Equal("", rig.face.lastPlayed); // the node has no expression: the empty one plays
+        Assert.Equal("", rig.face.currentExpression); // the node has no expression: the empty one plays
     }
 
     [Theory]

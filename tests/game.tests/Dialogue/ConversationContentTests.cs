@@ -28,7 +28,7 @@ public class ConversationContentTests
             }
             foreach (var lang in Voiced) Assert.True(node.GetVoiceClip(lang, false).Exists(), $"{node.name}: no {lang} voice");
             Assert.Null(node.GetVoiceClip("fil", true));
-            Assert.Contains(node.expression, new[] { "neutral", "smile", "frown", "surprise", "sad", "angry" });
+            Assert.Contains(node.expression, new[] { "Neutral", "Smile", "Frown", "Surprise", "Sad", "Angry" });
             Assert.NotNull(dialogue.GetThemeData(node.speakerName));
             Assert.NotNull(dialogue.GetChirp(node.speakerName));
         }
