@@ -12,7 +12,7 @@ public class ItemPickup : Behaviour, EInteract
     public string itemID = "";
     public Vector3 posOffset = new(-4.1e-5f, 6.1e-4f, -3e-4f);
     public Quaternion rotOffset = new(0, 0, 288, 1);
-    // the conversation said at the grab joins with the dialogue system
+    public DialogueTree? dialogue;
     public List<AudioClip> clip = new();
     public TavoInventory? inventory;
     public Animator? tavoAnimator;
@@ -44,6 +44,7 @@ public class ItemPickup : Behaviour, EInteract
     {
         if (hand.Exists()) hand!.rightHandTarget = transform;
         if (tavoAnimator.Exists()) tavoAnimator!.SetTrigger("Grab");
+        if (dialogue.Exists()) dialogue!.StartDialogue();
         yield return new WaitSeconds(pickUpTime * 0.5f);
 
         var source = GetComponent<AudioSource>();
