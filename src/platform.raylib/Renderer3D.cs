@@ -79,6 +79,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             var g = GpuMesh.Get(mesh);
             if (g is null) continue;
             var m = r.sharedMaterial is { destroyed: false } sm ? sm : fallback;
+            // a faded-out overlay costs nothing
+            if (m.isTransparent && m.opacity <= 0f) continue;
             float d = Vector3.DistanceSquared(c, camPos);
             (m.isTransparent ? transparent : opaque).Add((r, m, g, d));
         }
@@ -193,6 +195,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         uint tex = GpuTexture.Get(m.mainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = tex != 0 ? tex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var tint = m.color.ToVector4();
+        tint.W *= Math.Clamp(m.opacity, 0f, 1f);
         Raylib.SetShaderValue(shader, locTint, &tint, ShaderUniformDataType.Vec4);
         Vec3(locEmission, Rgb(m.emissionColor));
         Float(locUnlit, m.unlit ? 1 : 0);

@@ -325,7 +325,8 @@ public class PlayerTests
 
     // ---------------- hub ----------------
 
-    private sealed record Player(PlayerManager hub, tavoMoveBasic move, tavoLook look, CanvasGroup crosshair, CharacterController col, Rigidbody rb);
+    private sealed record Player(PlayerManager hub, tavoMoveBasic move, tavoLook look, CanvasGroup crosshair, CharacterController col, Rigidbody rb,
+        TavoIK ik, LAIKFunctions laik, TavoInteract interact);
 
     private static Player Hub(HeadlessWorld w)
     {
@@ -346,15 +347,26 @@ public class PlayerTests
 
         // a body of its own beside the controller, weightless, so it stays put
         var rb = w.AddConfigured<Rigidbody>("Body", r => r.useGravity = false);
+        var rig = new GameObject("Rig");
+        rig.SetActive(false);
+        rig.AddComponent<FullBodyBipedIK>();
+        var laik = rig.AddComponent<LAIKFunctions>();
+        var lookPoint = new GameObject("Look Point").transform;
+        laik.defaultTarget = laik.targetTransform = lookPoint;
+        var ik = rig.AddComponent<TavoIK>();
+        ik.laikFunctions = laik;
+        rig.SetActive(true);
+        var interact = go.AddComponent<TavoInteract>();
+        interact.cursor = cursor;
         var hub = w.AddConfigured<PlayerManager>("Hub", h =>
         {
             h.person = go; h.move = move; h.look = look; h.cursor = cursor;
-            h.col = go.GetComponent<CharacterController>(); h.rb = rb;
+            h.col = go.GetComponent<CharacterController>(); h.rb = rb; h.IK = ik; h.interact = interact;
         });
         w.Step(2);
         cursor.Toggle(true);
         w.Step(10);
-        return new Player(hub, move, look, cg, hub.col as CharacterController ?? throw new InvalidOperationException(), rb);
+        return new Player(hub, move, look, cg, hub.col as CharacterController ?? throw new InvalidOperationException(), rb, ik, laik, interact);
     }
 
     [Fact]
@@ -369,6 +381,8 @@ public class PlayerTests
 
         p.hub.InteractionToggle(false);
         Assert.Equal((false, false, false, true), (p.look.enabled, p.move.canMove, p.col.enabled, p.rb.isKinematic));
+        Assert.Equal((false, false), (p.interact.active, p.ik.fbb!.enabled));
+        Assert.Null(p.laik.targetTransform);
         Assert.Equal(0f, p.move.currentSpeed);                // stopped dead
         var at = p.move.transform.position;
         w.Step(10);
@@ -377,6 +391,8 @@ public class PlayerTests
 
         p.hub.InteractionToggle(true);
         Assert.Equal((true, true, true, false), (p.look.enabled, p.move.canMove, p.col.enabled, p.rb.isKinematic));
+        Assert.Equal((true, true), (p.interact.active, p.ik.fbb!.enabled));
+        Assert.Same(p.laik.defaultTarget, p.laik.targetTransform);
         w.Step(10);
         Assert.Equal(1f, p.crosshair.alpha);
         Assert.True(p.move.transform.position.Z > at.Z);
@@ -395,6 +411,8 @@ public class PlayerTests
         Assert.Equal((false, false), (p.look.enabled, p.move.canMove));
         Assert.Equal((CursorLockMode.None, true), (Cursor.lockState, Cursor.visible));
         Assert.Equal((true, false), (p.col.enabled, p.rb.isKinematic));   // no IK, collider or body change
+        Assert.Equal((false, true), (p.interact.active, p.ik.fbb!.enabled));
+        Assert.Same(p.laik.defaultTarget, p.laik.targetTransform);
         w.Step(10);
         Assert.Equal(0f, p.crosshair.alpha);
 

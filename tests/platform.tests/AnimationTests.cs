@@ -11,6 +11,7 @@ public sealed class StepListener : Behaviour
     public void OnStep(int foot) => calls.Add($"step{foot}@{Time.frameCount}");
     public void OnStart() => calls.Add($"start@{Time.frameCount}");
     public void Say(string word) => calls.Add(word);
+    public void Side(DayOfWeek day) => calls.Add(day.ToString());
 }
 
 /// <summary>Counts events without allocating.</summary>
@@ -271,6 +272,8 @@ public class AnimationTests
         clip.events.Add(new AnimationEvent { time = 0, functionName = "OnStart" });
         clip.events.Add(new AnimationEvent { time = 0.5f, functionName = "OnStep", intParameter = 2 });
         clip.events.Add(new AnimationEvent { time = 0.7f, functionName = "Say", stringParameter = "hi" });
+        // an enum parameter takes the int
+        clip.events.Add(new AnimationEvent { time = 0.8f, functionName = "Side", intParameter = (int)DayOfWeek.Friday });
         var c = new RuntimeAnimatorController { layers = { new AnimatorControllerLayer { states = { new AnimatorState { name = "Walk", clip = clip } } } } };
         using var w = new HeadlessWorld(Frame);
         var (a, _) = Rig(w, c);
@@ -278,7 +281,7 @@ public class AnimationTests
         w.Step(20); // 2.5 s: frames 1..20, the state starts at 0
         Assert.Equal(new[]
         {
-            "start@1", "step2@4", "hi", "start@8", "step2@12", "hi", "start@16", "step2@20",
+            "start@1", "step2@4", "hi", "Friday", "start@8", "step2@12", "hi", "Friday", "start@16", "step2@20",
         }, ears.calls);
         // a method no component has is named once, not every loop
         clip.events.Add(new AnimationEvent { time = 0.25f, functionName = "Nobody" });

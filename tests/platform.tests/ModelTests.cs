@@ -217,31 +217,73 @@ public class ModelTests
         Assert.True(spread > 0.2f, $"feet at most {spread} apart");
     }
 
+    public static readonly string[] FaceShapes =
+        { "A", "Blink", "Smile", "Frown", "MouthO", "EyesWide", "EyesSquint", "BrowsUp", "BrowsDown", "BrowsSad" };
+
+    [Theory]
+    [InlineData("Tavo")]
+    [InlineData("Nela")]
+    public void TheFaceCarriesItsShapesByNameAndEachMovesItsOwnFeature(string name)
+    {
+        var (w, go) = Figure(name);
+        using var _ = w;
+        var face = Face(go);
+        var mesh = face.sharedMesh!;
+        Assert.Equal(FaceShapes.Length, face.blendShapeCount);
+        for (int i = 0; i < FaceShapes.Length; i++)
+        {
+            Assert.Equal(i, face.GetBlendShapeIndex(FaceShapes[i]));
+            Assert.Equal(FaceShapes[i], mesh.GetBlendShapeName(i));
+        }
+        Assert.Equal(-1, face.GetBlendShapeIndex("Nope"));
+        Assert.Equal(-1, face.GetBlendShapeIndex("blink")); // names match exactly
+        // each shape moves something, and the brow shapes move only brow vertices: the ones BrowsUp lifts
+        var brows = mesh.GetBlendShape(face.GetBlendShapeIndex("BrowsUp")).deltaVertices;
+        Assert.All(FaceShapes, s => Assert.Contains(mesh.GetBlendShape(face.GetBlendShapeIndex(s)).deltaVertices, d => d.Length() > 1e-4f));
+        foreach (var s in new[] { "BrowsDown", "BrowsSad" })
+            Assert.All(mesh.GetBlendShape(face.GetBlendShapeIndex(s)).deltaVertices.Zip(brows), p => Assert.True(p.First == Vector3.Zero || p.Second != Vector3.Zero));
+        Assert.True(brows.All(d => d == Vector3.Zero || d.Y > 0));
+        // the smile lifts the mouth's corners above its middle; the frown drops them
+        var v = mesh.vertices;
+        var smile = mesh.GetBlendShape(face.GetBlendShapeIndex("Smile")).deltaVertices;
+        var frown = mesh.GetBlendShape(face.GetBlendShapeIndex("Frown")).deltaVertices;
+        // the mouth is what both move (the smile also lifts the cheeks)
+        var mouth = Enumerable.Range(0, v.Length).Where(i => smile[i] != Vector3.Zero && frown[i] != Vector3.Zero).ToArray();
+        Assert.InRange(mouth.Length, 50, 1000);
+        int corner = mouth.MaxBy(i => MathF.Abs(v[i].X)), middle = mouth.MinBy(i => MathF.Abs(v[i].X));
+        Assert.True(smile[corner].Y > smile[middle].Y + 0.005f);
+        Assert.True(frown[corner].Y < frown[middle].Y - 0.005f);
+        // texture coordinates for the overlays: the face fills the square, hair samples its transparent corner
+        Assert.Equal(v.Length, mesh.uv.Length);
+        Assert.All(mesh.uv, t => Assert.True(t.X >= 0 && t.X <= 1 && t.Y >= 0 && t.Y <= 1));
+    }
+
     [Fact]
     public void BlendShapeWeightsMoveTheirVerticesOnlyWhenTheyChange()
     {
         var (w, go) = Figure("Nela");
         using var _ = w;
         var face = Face(go);
-        Assert.Equal(2, face.blendShapeCount);
-        int blink = face.GetBlendShapeIndex("Blink"), a = face.GetBlendShapeIndex("A");
-        Assert.True(blink >= 0 && a >= 0);
-        Assert.Equal(-1, face.GetBlendShapeIndex("Nope"));
+        int blink = face.GetBlendShapeIndex("Blink"), a = face.GetBlendShapeIndex("A"), smile = face.GetBlendShapeIndex("Smile");
         w.Step();
         var skinning = w.world.GetSystem<SkinningSystem>()!;
         w.Step();
         Assert.Equal(0, skinning.rebuiltLastFrame); // nothing moved
+        int deforms = face.deformCount;
 
         var rest = (Vector3[])face.mesh!.vertices.Clone();
         var delta = face.sharedMesh!.GetBlendShape(blink).deltaVertices;
+        var smileDelta = face.sharedMesh!.GetBlendShape(smile).deltaVertices;
         int moving = Array.FindIndex(delta, d => d.Length() > 0.005f);
         Assert.True(moving >= 0);
         face.SetBlendShapeWeight(blink, 50f);
+        face.SetBlendShapeWeight(smile, 30f);
         w.Step();
         Assert.Equal(1, skinning.rebuiltLastFrame);
+        Assert.Equal(deforms + 1, face.deformCount); // two weights, one rebuild
         var now = face.mesh!.vertices;
         for (int i = 0; i < now.Length; i++)
-            Assert.True(Vector3.Distance(rest[i] + delta[i] * 0.5f, now[i]) < 1e-4f, $"vertex {i}");
+            Assert.True(Vector3.Distance(rest[i] + delta[i] * 0.5f + smileDelta[i] * 0.3f, now[i]) < 1e-4f, $"vertex {i}");
         // the eyes close downward onto a line; the mouth is untouched by Blink
         Assert.True(delta[moving].Y != 0f);
         Assert.All(face.sharedMesh.GetBlendShape(a).deltaVertices.Zip(delta), p => Assert.False(p.First != Vector3.Zero && p.Second != Vector3.Zero));
@@ -249,8 +291,15 @@ public class ModelTests
         face.SetBlendShapeWeight(blink, 50f);
         face.SetBlendShapeWeight(blink, float.NaN);
         face.SetBlendShapeWeight(99, 10f);
-        w.Step();
+        w.Step(3);
         Assert.Equal(0, skinning.rebuiltLastFrame);
+        Assert.Equal(deforms + 1, face.deformCount);
+        // back to 0: the rest shape again, exactly where nothing else moved
+        face.SetBlendShapeWeight(blink, 0f);
+        face.SetBlendShapeWeight(smile, 0f);
+        w.Step();
+        Assert.Equal(deforms + 2, face.deformCount);
+        for (int i = 0; i < now.Length; i++) Assert.True(Vector3.Distance(rest[i], face.mesh!.vertices[i]) < 1e-5f, $"vertex {i} at rest");
     }
 
     /// <summary>A model written here: a node at (1, 2, 3) under a root, its mesh of two triangles in two materials, the
@@ -339,5 +388,45 @@ public class ModelTests
         Assert.Contains("scenes/S.json", e.Message);
         Assert.Contains("object 'Guest'", e.Message);
         Assert.Contains("models/Broken.glb", e.Message);
+    }
+
+    [ContentName("ModelTests.BoneHolder")]
+    private sealed class BoneHolder : Behaviour { public Transform? bone = null; }
+
+    [Fact]
+    public void ASceneNamesAModelsBonesAndItsControllerNamesTheModelsClips()
+    {
+        var dir = HeadlessWorld.TempContent(new Dictionary<string, string>
+        {
+            ["scenes/S.json"] = """
+                { "version": 1, "objects": [ { "name": "Guest", "components": [
+                    { "type": "ModelInstance", "model": "models/Tavo.glb" },
+                    { "type": "Animator", "runtimeAnimatorController": "anim/C.json" },
+                    { "type": "ModelTests.BoneHolder", "bone": "Guest/Hips/Spine/Chest/Neck/Head" } ] } ] }
+                """,
+            ["anim/C.json"] = """
+                { "type": "RuntimeAnimatorController", "parameters": [], "layers": [ { "name": "Base", "states": [
+                    { "name": "Walk", "clip": "models/Tavo.glb#Walk" } ] } ] }
+                """,
+            ["anim/Bad.json"] = """
+                { "type": "RuntimeAnimatorController", "parameters": [], "layers": [ { "name": "Base", "states": [
+                    { "name": "Fly", "clip": "models/Tavo.glb#Fly" } ] } ] }
+                """,
+        }, "S");
+        Directory.CreateDirectory(Path.Combine(dir, "models"));
+        File.Copy(Path.Combine(HeadlessWorld.RepoContent, "models", "Tavo.glb"), Path.Combine(dir, "models", "Tavo.glb"));
+        using var w = new HeadlessWorld(contentRoot: dir);
+        w.world.scenes.LoadNow("S");
+        w.Step();
+        var guest = GameObject.Find("Guest")!;
+        Assert.Same(guest.transform.Find("Hips/Spine/Chest/Neck/Head"), guest.GetComponent<BoneHolder>()!.bone);
+        var walk = w.world.content.Load<Model>("models/Tavo.glb").GetClip("Walk");
+        Assert.Same(walk, w.world.content.Load<AnimationClip>("models/Tavo.glb#Walk"));
+        Assert.Contains(walk, guest.GetComponent<Animator>()!.runtimeAnimatorController!.animationClips);
+
+        var e = Assert.Throws<ContentException>(() => w.world.content.Load<RuntimeAnimatorController>("anim/Bad.json"));
+        Assert.Contains("no AnimationClip named 'Fly'", e.Message);
+        e = Assert.Throws<ContentException>(() => w.world.content.Load<AnimationClip>("anim/C.json#Walk"));
+        Assert.Contains("has no parts", e.Message);
     }
 }

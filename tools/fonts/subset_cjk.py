@@ -75,7 +75,7 @@ def content_text(content):
             sys.exit(f"{path}: not UTF-8 ({e})")
         # every character of the table counts, so no quoting rule can hide one
         parts.append(text)
-    for folder in ("scenes", "templates"):
+    for folder in ("scenes", "templates", "dialogue"):
         for path in sorted(glob.glob(os.path.join(content, folder, "*.json"))):
             try:
                 with open(path, encoding="utf-8") as f:

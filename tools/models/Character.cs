@@ -5,7 +5,7 @@ namespace ModelGen;
 /// <summary>Look and proportions of one figure.</summary>
 public sealed record Look(
     string name, float scale, Vector4 skin, Vector4 shirt, Vector4 trousers, Vector4 shoes, Vector4 hair, Vector4 eyes,
-    Vector4 mouth, Vector4 blush, bool longHair, bool shortSleeves, float hips, float shoulders);
+    Vector4 mouth, Vector4 blush, bool longHair, bool shortSleeves, float hips, float shoulders, float browWeight = 1f);
 
 /// <summary>Bone names, parents and rest positions (model space, glTF axes: +Z forward, +X the figure's left).</summary>
 public sealed class Skeleton
@@ -48,7 +48,26 @@ public sealed class Skeleton
 /// <summary>Builds the body and face of a figure on its skeleton.</summary>
 public static class Figure
 {
-    public const int TagNone = 0, TagEyeL = 1, TagEyeR = 2, TagMouth = 3, TagHead = 4;
+    public const int TagNone = 0, TagEyeL = 1, TagEyeR = 2, TagMouth = 3, TagHead = 4, TagBrowL = 5, TagBrowR = 6, TagCheek = 7, TagHair = 8;
+
+    /// <summary>The face's texture square: centred on the head, this wide (times the figure's scale). Overlay pictures
+    /// (tools/models/make_face_textures.py) are drawn in the same square.</summary>
+    public const float FaceUVHalfWidth = 0.143f;
+    public static Vector3 HeadCentre(Skeleton s, float k) => s.P("Head") + new Vector3(0, 0.112f, 0.008f) * k;
+
+    /// <summary>Front view texture coordinates of every face vertex; hair takes one transparent corner so no picture lands on it.</summary>
+    public static Vector2[] FaceUV(Part face, Skeleton s, float k)
+    {
+        var hc = HeadCentre(s, k); float r = FaceUVHalfWidth * k;
+        var uv = new Vector2[face.pos.Count];
+        for (int i = 0; i < uv.Length; i++)
+        {
+            var p = face.pos[i];
+            uv[i] = face.tags[i] == TagHair ? new Vector2(0.01f, 0.01f)
+                : new Vector2(0.5f + (p.X - hc.X) / (2 * r), 0.5f - (p.Y - hc.Y) / (2 * r));
+        }
+        return uv;
+    }
 
     /// <summary>The body's parts by material, and the face (one part, coloured per vertex, carrying the blend shapes).</summary>
     public static (List<(string material, Vector4 color, Part part)> body, Part face) Build(Look l, Skeleton s)
@@ -122,7 +141,7 @@ public static class Figure
             v => Weights.One(B("Head")), l.skin, rings: 8, sides: 12);
         // hair: a cap over the skull that reaches lower at the back and sides than over the forehead
         var hairR = hr * new Vector3(1.08f, 1.07f, 1.09f);
-        Shapes.Ellipsoid(face, hc + new Vector3(0, 0.006f, -0.006f) * k, hairR, Quaternion.Identity, v => Weights.One(B("Head")), l.hair,
+        Shapes.Ellipsoid(face, hc + new Vector3(0, 0.006f, -0.006f) * k, hairR, Quaternion.Identity, v => Weights.One(B("Head")), l.hair, TagHair,
             rings: 20, sides: 30, thetaMax: phi =>
             {
                 float front = MathF.Max(0, MathF.Cos(phi)); // 1 at the face
@@ -133,17 +152,17 @@ public static class Figure
         {
             // a soft fall of hair down the back and a bun on top
             Shapes.Ellipsoid(face, hc + new Vector3(0, -0.09f, -0.065f) * k, new Vector3(0.12f, 0.13f, 0.07f) * k, Quaternion.Identity,
-                v => v.Y < P("Head").Y ? Weights.Two(B("Head"), B("Neck"), 0.4f) : Weights.One(B("Head")), l.hair, rings: 14, sides: 24);
+                v => v.Y < P("Head").Y ? Weights.Two(B("Head"), B("Neck"), 0.4f) : Weights.One(B("Head")), l.hair, TagHair, rings: 14, sides: 24);
             Shapes.Ellipsoid(face, hc + new Vector3(0, 0.11f, -0.07f) * k, new Vector3(0.055f, 0.05f, 0.05f) * k, Quaternion.Identity,
-                v => Weights.One(B("Head")), l.hair, rings: 10, sides: 16);
+                v => Weights.One(B("Head")), l.hair, TagHair, rings: 10, sides: 16);
         }
         else
         {
             // a tuft over the forehead
             Shapes.Ellipsoid(face, hc + new Vector3(0.03f, 0.085f, 0.075f) * k, new Vector3(0.07f, 0.035f, 0.045f) * k,
-                Quaternion.CreateFromYawPitchRoll(0.3f, -0.5f, 0.2f), v => Weights.One(B("Head")), l.hair, rings: 10, sides: 16);
+                Quaternion.CreateFromYawPitchRoll(0.3f, -0.5f, 0.2f), v => Weights.One(B("Head")), l.hair, TagHair, rings: 10, sides: 16);
         }
-        foreach (var (side, x, tag) in new[] { ("Left", 1f, TagEyeL), ("Right", -1f, TagEyeR) })
+        foreach (var (side, x, tag, browTag) in new[] { ("Left", 1f, TagEyeL, TagBrowL), ("Right", -1f, TagEyeR, TagBrowR) })
         {
             var e = P(side + "Eye");
             var at = OnSurface(hc, hr, e.X, e.Y) - new Vector3(0, 0, 0.006f * k);
@@ -153,11 +172,16 @@ public static class Figure
                 v => Weights.One(B(side + "Eye")), new Vector4(1, 1, 1, 1), tag, rings: 6, sides: 8);
             var cheek = OnSurface(hc, hr, 0.068f * x * k, hc.Y - 0.035f * k) - new Vector3(0, 0, 0.008f * k);
             Shapes.Ellipsoid(face, cheek, new Vector3(0.022f, 0.013f, 0.01f) * k, Quaternion.Identity, v => Weights.One(B("Head")), l.blush,
-                rings: 6, sides: 12);
+                TagCheek, rings: 6, sides: 12);
+            // brows: a soft dash of darkened hair colour over each eye, the outer end a little lower
+            var brow = OnSurface(hc, hr, e.X * 1.06f, e.Y + 0.037f * k) - new Vector3(0, 0, 0.004f * k);
+            Shapes.Ellipsoid(face, brow, new Vector3(0.021f, 0.0052f * l.browWeight, 0.0065f) * k,
+                Quaternion.CreateFromYawPitchRoll(0.35f * x, -0.15f, -0.16f * x), v => Weights.One(B("Head")), l.hair * new Vector4(0.55f, 0.55f, 0.55f, 1f),
+                browTag, rings: 8, sides: 16);
         }
         var mouth = OnSurface(hc, hr, 0, hc.Y - 0.072f * k) - new Vector3(0, 0, 0.007f * k);
-        Shapes.Ellipsoid(face, mouth, new Vector3(0.024f, 0.0065f, 0.01f) * k, Quaternion.Identity, v => Weights.One(B("Head")), l.mouth, TagMouth,
-            rings: 8, sides: 16);
+        Shapes.Ellipsoid(face, mouth, new Vector3(0.026f, 0.0068f, 0.01f) * k, Quaternion.Identity, v => Weights.One(B("Head")), l.mouth, TagMouth,
+            rings: 8, sides: 24);
 
         return (new() { ("Skin", l.skin, skinP), ("Shirt", l.shirt, shirtP), ("Trousers", l.trousers, trousersP), ("Shoes", l.shoes, shoesP) }, face);
     }
@@ -170,28 +194,72 @@ public static class Figure
         return new Vector3(x, y, c.Z + z);
     }
 
-    /// <summary>The face's blend shapes: "A" opens the mouth and drops the jaw a little, "Blink" closes the eyes.</summary>
+    /// <summary>The face's blend shapes, weight 100 at full: "A" opens the mouth and drops the jaw a little, "Blink" closes
+    /// the eyes; "Smile", "Frown" and "MouthO" shape the mouth, "EyesWide" and "EyesSquint" the eyes, "BrowsUp",
+    /// "BrowsDown" (a scowl, inner ends lowest) and "BrowsSad" (inner ends raised) the brows. Expressions mix them.</summary>
     public static (string name, Vector3[] deltas)[] Shapes_(Part face, Skeleton s, float k)
     {
-        var a = new Vector3[face.pos.Count]; var blink = new Vector3[face.pos.Count];
-        // centres of the tagged pieces
-        Vector3 Centre(int tag) { var sum = Vector3.Zero; int n = 0; for (int i = 0; i < face.pos.Count; i++) if (face.tags[i] == tag) { sum += face.pos[i]; n++; } return sum / Math.Max(n, 1); }
+        int n = face.pos.Count;
+        var a = new Vector3[n]; var blink = new Vector3[n];
+        var smile = new Vector3[n]; var frown = new Vector3[n]; var mouthO = new Vector3[n];
+        var wide = new Vector3[n]; var squint = new Vector3[n];
+        var browsUp = new Vector3[n]; var browsDown = new Vector3[n]; var browsSad = new Vector3[n];
+        // centres and extents of the tagged pieces
+        Vector3 Centre(int tag) { var sum = Vector3.Zero; int c = 0; for (int i = 0; i < n; i++) if (face.tags[i] == tag) { sum += face.pos[i]; c++; } return sum / Math.Max(c, 1); }
+        float HalfWidth(int tag, Vector3 c) { float w = 1e-6f; for (int i = 0; i < n; i++) if (face.tags[i] == tag) w = MathF.Max(w, MathF.Abs(face.pos[i].X - c.X)); return w; }
         var mc = Centre(TagMouth); var el = Centre(TagEyeL); var er = Centre(TagEyeR);
-        for (int i = 0; i < face.pos.Count; i++)
+        var bl = Centre(TagBrowL); var br = Centre(TagBrowR);
+        float mw = HalfWidth(TagMouth, mc), bw = HalfWidth(TagBrowL, bl);
+        for (int i = 0; i < n; i++)
         {
             var p = face.pos[i];
             switch (face.tags[i])
             {
-                case TagMouth: a[i] = new Vector3((p.X - mc.X) * -0.2f, (p.Y - mc.Y) * 2.6f - 0.008f * k, 0.001f * k); break;
-                case TagEyeL: blink[i] = new Vector3(0, (el.Y - 0.004f * k - p.Y) * 0.9f, 0); break;
-                case TagEyeR: blink[i] = new Vector3(0, (er.Y - 0.004f * k - p.Y) * 0.9f, 0); break;
+                case TagMouth:
+                {
+                    a[i] = new Vector3((p.X - mc.X) * -0.2f, (p.Y - mc.Y) * 2.6f - 0.008f * k, 0.001f * k);
+                    float u = (p.X - mc.X) / mw, u2 = u * u;
+                    // corners up, and the lower lip drops in the middle: an open smile that reads from across a room
+                    float lower = p.Y < mc.Y ? (1 - u2) * 0.009f * k : 0f;
+                    smile[i] = new Vector3((p.X - mc.X) * 0.16f, 0.016f * k * u2 - 0.003f * k - lower, 0.0005f * k);
+                    frown[i] = new Vector3((p.X - mc.X) * -0.04f, -0.013f * k * u2 + 0.003f * k, 0);
+                    mouthO[i] = new Vector3((p.X - mc.X) * -0.45f, (p.Y - mc.Y) * 2.2f - 0.004f * k, 0.001f * k);
+                    break;
+                }
+                case TagEyeL or TagEyeR:
+                {
+                    var c = face.tags[i] == TagEyeL ? el : er;
+                    blink[i] = new Vector3(0, (c.Y - 0.004f * k - p.Y) * 0.9f, 0);
+                    wide[i] = new Vector3((p.X - c.X) * 0.12f, (p.Y - c.Y) * 0.32f, 0);
+                    // the lower lid rises: a happy, narrowed eye
+                    squint[i] = new Vector3(0, MathF.Max(0, c.Y + 0.002f * k - p.Y) * 0.7f, 0);
+                    break;
+                }
+                case TagBrowL or TagBrowR:
+                {
+                    var c = face.tags[i] == TagBrowL ? bl : br;
+                    // 0 at the brow's inner end (toward the nose), 1 at its outer end
+                    float t = Math.Clamp((MathF.Abs(p.X) - (MathF.Abs(c.X) - bw)) / (2 * bw), 0, 1);
+                    browsUp[i] = new Vector3(0, 0.013f * k, 0.001f * k);
+                    browsDown[i] = new Vector3((c.X > 0 ? -1 : 1) * 0.004f * k * (1 - t), -0.004f * k - 0.013f * k * (1 - t), 0.001f * k);
+                    browsSad[i] = new Vector3(0, 0.014f * k * (1 - t) - 0.004f * k * t, 0);
+                    break;
+                }
+                case TagCheek:
+                    smile[i] = new Vector3(0, 0.004f * k, 0.001f * k);
+                    break;
                 case TagHead:
                     float below = Math.Clamp((mc.Y - p.Y) / (0.05f * k), 0, 1);
                     float front = Math.Clamp((p.Z - (mc.Z - 0.08f * k)) / (0.08f * k), 0, 1);
                     a[i] = new Vector3(0, -0.012f * k * below * front, 0);
+                    mouthO[i] = a[i] * 0.6f;
                     break;
             }
         }
-        return new[] { ("A", a), ("Blink", blink) };
+        return new[]
+        {
+            ("A", a), ("Blink", blink), ("Smile", smile), ("Frown", frown), ("MouthO", mouthO), ("EyesWide", wide), ("EyesSquint", squint),
+            ("BrowsUp", browsUp), ("BrowsDown", browsDown), ("BrowsSad", browsSad),
+        };
     }
 }

@@ -12,7 +12,7 @@ Vector4 C(string hex) => new(Convert.ToInt32(hex[0..2], 16) / 255f, Convert.ToIn
 var looks = new[]
 {
     new Look("Tavo", 1.0f, skin: C("E0AC86"), shirt: C("B8552E"), trousers: C("3E4A62"), shoes: C("5A3A2A"), hair: C("3A2618"),
-        eyes: C("221A16"), mouth: C("7A3A34"), blush: C("E39A84"), longHair: false, shortSleeves: true, hips: 0.085f, shoulders: 0.175f),
+        eyes: C("221A16"), mouth: C("7A3A34"), blush: C("E39A84"), longHair: false, shortSleeves: true, hips: 0.085f, shoulders: 0.175f, browWeight: 1.25f),
     new Look("Nela", 0.95f, skin: C("E8BC98"), shirt: C("2E8C86"), trousers: C("C9C2B4"), shoes: C("5E9A94"), hair: C("6A4034"),
         eyes: C("1E2428"), mouth: C("B0605C"), blush: C("F2A6A0"), longHair: true, shortSleeves: false, hips: 0.088f, shoulders: 0.16f),
 };
@@ -42,10 +42,10 @@ static void Write(Look look, string path)
     skin.Skeleton = nodes[0];
 
     var bodyMesh = model.CreateMesh("Body");
-    foreach (var (matName, color, part) in body) AddPrimitive(model, bodyMesh, part, Material(model, matName, color), null);
+    foreach (var (matName, color, part) in body) AddPrimitive(model, bodyMesh, part, Material(model, matName, color), null, null);
     var faceMesh = model.CreateMesh("Face");
     var shapes = Figure.Shapes_(face, sk, look.scale);
-    AddPrimitive(model, faceMesh, face, Material(model, "Face", Vector4.One), shapes);
+    AddPrimitive(model, faceMesh, face, Material(model, "Face", Vector4.One), shapes, Figure.FaceUV(face, sk, look.scale));
     faceMesh.Extras = new JsonObject { ["targetNames"] = new JsonArray(shapes.Select(s => (JsonNode)JsonValue.Create(s.name)).ToArray()) };
     faceMesh.SetMorphWeights(new float[shapes.Length]);
 
@@ -77,12 +77,19 @@ static Material Material(ModelRoot model, string name, Vector4 color)
     return m;
 }
 
-static void AddPrimitive(ModelRoot model, Mesh mesh, Part part, Material mat, (string name, Vector3[] deltas)[]? shapes)
+static void AddPrimitive(ModelRoot model, Mesh mesh, Part part, Material mat, (string name, Vector3[] deltas)[]? shapes, Vector2[]? uv)
 {
     var prim = mesh.CreatePrimitive();
     prim.Material = mat;
     prim.SetVertexAccessor("POSITION", Vec3(model, part.pos.ToArray(), true));
     prim.SetVertexAccessor("NORMAL", Vec3(model, part.Normals(), false));
+    if (uv is not null)
+    {
+        var ta = model.CreateAccessor();
+        ta.SetVertexData(model.UseBufferView(MemoryMarshal.AsBytes(uv.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER), 0, uv.Length,
+            new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC2, EncodingType.FLOAT, false));
+        prim.SetVertexAccessor("TEXCOORD_0", ta);
+    }
     if (shapes is not null) prim.SetVertexAccessor("COLOR_0", Vec4(model, part.colors.ToArray()));
     var joints = new ushort[part.pos.Count * 4]; var weights = new Vector4[part.pos.Count];
     for (int i = 0; i < part.pos.Count; i++)

@@ -38,9 +38,28 @@ def rounded(x, y, size=64, r=16):
     a = coverage(math.hypot(dx, dy), -1, r)
     return (255, 255, 255, int(round(a * 255)))
 
+def full_ring(x, y, size=64):
+    # the crosshair's fill: a thin closed ring
+    c = (size - 1) / 2
+    a = coverage(math.hypot(x - c, y - c), size * 0.36, size * 0.47)
+    return (255, 255, 255, int(round(a * 255)))
+
+def sparkle(x, y, size=128):
+    # a four-pointed star inside a soft disc: "something to use here"
+    c = (size - 1) / 2
+    dx, dy = abs(x - c) / (size * 0.5), abs(y - c) / (size * 0.5)
+    star = (dx ** 0.5 + dy ** 0.5) <= 0.78
+    d = math.hypot(x - c, y - c)
+    disc_a = coverage(d, -1, size * 0.47) * 0.35
+    if star:
+        return (255, 255, 255, 255)
+    return (255, 255, 255, int(round(disc_a * 255)))
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     png(os.path.join(OUT, "spinner.png"), 128, 128, ring)
     png(os.path.join(OUT, "disc.png"), 64, 64, disc)
     png(os.path.join(OUT, "rounded.png"), 64, 64, rounded)
+    png(os.path.join(OUT, "ring.png"), 64, 64, full_ring)
+    png(os.path.join(OUT, "sparkle.png"), 128, 128, sparkle)
     print("sprites written to", os.path.normpath(OUT))

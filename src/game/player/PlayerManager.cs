@@ -12,13 +12,18 @@ public class PlayerManager : Behaviour
     public GameObject? person;
     public Transform? followTarget;
     public Camera? playerCam;
-    // the animator, its helpers, the IK rig, the expressions, the inventory, the interaction input and the pause
-    // menu join here as they come to this game; until then the switches leave their steps out
+    public Animator? animator;
+    public AnimatorFunctions? animFunctions;
     public Collider? col;
     public Rigidbody? rb;
+    public TavoIK? IK;
     public tavoMoveBasic? move;
     public tavoLook? look;
     public PlayerCursor? cursor;
+    public Expressions? express;
+    public TavoInventory? inventory;
+    // the pause menu joins here when it comes to this game; until then its steps are left out
+    public TavoInteract? interact;
     public PlayerInterface? playerInterface;
 
     protected override void Start()
@@ -36,8 +41,15 @@ public class PlayerManager : Behaviour
     /// <summary>Holds (false) or frees (true) the whole player: for item interactions and scripted sequences.</summary>
     public void InteractionToggle(bool enable)
     {
+        if (interact.Exists()) interact!.ToggleInteract(enable);
         if (look.Exists()) look.enabled = enable;
         if (move.Exists()) move.ToggleMovement(enable, false);
+        if (IK.Exists())
+        {
+            if (IK!.fbb.Exists()) IK.fbb!.enabled = enable;
+            var laik = IK.GetComponent<LAIKFunctions>();
+            if (laik.Exists()) laik!.ClearTarget(enable);
+        }
         if (cursor.Exists()) cursor.Toggle(enable);
         if (col.Exists()) col.enabled = enable;
         if (rb.Exists()) rb.isKinematic = !enable;
@@ -46,6 +58,7 @@ public class PlayerManager : Behaviour
     /// <summary>Holds (false) or frees (true) the player for a dialogue menu; the body stays as it is.</summary>
     public void DialogueToggle(bool enable)
     {
+        if (interact.Exists()) interact!.ToggleInteract(enable);
         if (look.Exists()) look.enabled = enable;
         if (move.Exists()) move.ToggleMovement(enable, false);
         // options are picked with the pointer; phones never lock it

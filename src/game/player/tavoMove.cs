@@ -23,7 +23,7 @@ public class tavoMove : Behaviour
     public LayerMask groundLayer;
     public Rigidbody? rb;
     public CharacterController? cc;
-    // the animator is not part of this engine yet: "Speed", "MoveX", "MoveY" and "isCrouching" wait for it
+    public Animator? animator;
     public Vector3 moveDirection;
     public float damp = 0.15f;
     public float h, v;
@@ -36,6 +36,7 @@ public class tavoMove : Behaviour
     {
         rb = GetComponent<Rigidbody>();
         cc = GetComponent<CharacterController>();
+        animator = GetComponentInChildren<Animator>();
         if (rb is null && cc is null) Log.Error($"[tavoMove] No Rigidbody or CharacterController on {gameObject.name}.", this);
     }
 
@@ -77,5 +78,12 @@ public class tavoMove : Behaviour
 
         var at = feet.Exists() ? feet.position : transform.position;
         isGrounded = Physics.OverlapSphereNonAlloc(at, groundCheck, groundHits, groundLayer) > 0;
+        if (animator.Exists())
+        {
+            animator!.SetFloat("Speed", currentSpeed, damp, dt);
+            animator.SetFloat("MoveX", h, damp, dt);
+            animator.SetFloat("MoveY", v * s, damp, dt);
+            animator.SetBool("isCrouching", isCrouch);
+        }
     }
 }

@@ -18,7 +18,7 @@ public class tavoMoveBasic : Behaviour
     public Rigidbody? rb;
     public CharacterController? cc;
     public Vector3 moveDirection;
-    // the animator is not part of this engine yet: the "Speed", "MoveX" and "MoveY" parameters wait for it
+    public Animator? animator;
     public float damp = 0.1f;
     public float h, v;
 
@@ -28,6 +28,7 @@ public class tavoMoveBasic : Behaviour
     {
         rb = GetComponent<Rigidbody>();
         cc = GetComponent<CharacterController>();
+        animator = GetComponentInChildren<Animator>();
         // the character controller is this engine's capsule body; a rigid body alone also walks
         if (rb is null && cc is null) Log.Error($"[tavoMoveBasic] No Rigidbody or CharacterController on {gameObject.name}.", this);
     }
@@ -61,6 +62,15 @@ public class tavoMoveBasic : Behaviour
         else targetSpeed = 0;
         currentSpeed = MoveMath.EaseSpeed(currentSpeed, targetSpeed, dt, smoothSpeed);
         body.Move(rb, cc, lastMoveDirection * currentSpeed * dt, dt);
+        Animate(dt);
+    }
+
+    private void Animate(float dt)
+    {
+        if (!animator.Exists()) return;
+        animator!.SetFloat("Speed", currentSpeed, damp, dt);
+        animator.SetFloat("MoveX", h, damp, dt);
+        animator.SetFloat("MoveY", v, damp, dt);
     }
 
     public void ToggleMovement(bool enable, bool smoothSpeed)

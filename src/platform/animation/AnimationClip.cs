@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>A call a clip makes when its time passes <see cref="time"/>: the public method <see cref="functionName"/> on
 /// the components of the animator's object, with no argument, or the one argument its parameter type asks for
-/// (string, float, int, or this event).</summary>
+/// (string, float, int or an enum given by intParameter, or this event).</summary>
 public sealed class AnimationEvent
 {
     public float time;

@@ -256,6 +256,8 @@ public sealed partial class Animator : Behaviour
                     1 when ps[0].ParameterType == typeof(float) => Bind(m.CreateDelegate<Action<float>>(c), e.floatParameter),
                     1 when ps[0].ParameterType == typeof(int) => Bind(m.CreateDelegate<Action<int>>(c), e.intParameter),
                     1 when ps[0].ParameterType == typeof(AnimationEvent) => Bind(m.CreateDelegate<Action<AnimationEvent>>(c), e),
+                    // an enum takes the event's int, as the value the enum gives that number
+                    1 when ps[0].ParameterType.IsEnum => (Action)BindEnumMethod.MakeGenericMethod(ps[0].ParameterType).Invoke(null, new object[] { m, c, e.intParameter })!,
                     _ => null,
                 };
                 if (call is null) continue;
@@ -267,5 +269,15 @@ public sealed partial class Animator : Behaviour
         return list.ToArray();
 
         static Action Bind<T>(Action<T> f, T arg) => () => f(arg);
+    }
+
+    private static readonly MethodInfo BindEnumMethod = typeof(Animator).GetMethod(nameof(BindEnum), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // typed once when the receivers are gathered, so firing the event boxes nothing
+    private static Action BindEnum<T>(MethodInfo m, object target, int value) where T : struct, Enum
+    {
+        var f = m.CreateDelegate<Action<T>>(target);
+        var arg = (T)Enum.ToObject(typeof(T), value);
+        return () => f(arg);
     }
 }

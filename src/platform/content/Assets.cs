@@ -110,6 +110,15 @@ public sealed class ContentStore : IDisposable
 
     public EngineObject Load(string path, Type type)
     {
+        // "file#part" names a part of a file: a clip of a model, say
+        int hash = path.IndexOf('#');
+        if (hash >= 0)
+        {
+            string file = path[..hash], part = path[(hash + 1)..];
+            var container = Load(file, typeof(EngineObject));
+            if (container is not IContentParts parts) throw new ContentException($"asset '{file}' has no parts to name with '#{part}'");
+            return parts.GetPart(part, type) ?? throw new ContentException($"asset '{file}' has no {type.Name} named '{part}'");
+        }
         var full = Find(path, type, null) ?? throw new ContentException($"asset '{path}' ({type.Name}) not found under content/");
         return LoadFile(full, type);
     }
@@ -149,8 +158,16 @@ public sealed class ContentStore : IDisposable
         lock (loaders) return loaders.Keys.ToArray().Concat(new[] { ".json" });
     }
 
+    // data assets this thread is filling: a reference back to one (a graph that loops) gets the same instance
+    [ThreadStatic] private static Dictionary<string, Asset>? filling;
+
     private EngineObject LoadFile(string full, Type type)
     {
+        if (filling is not null && filling.TryGetValue(full, out var open))
+        {
+            if (!type.IsInstanceOfType(open)) throw new ContentException($"{Rel(full)}: is a {open.GetType().Name}, not a {type.Name}");
+            return open;
+        }
         lock (cache)
         {
             if (cache.TryGetValue(full, out var hit))
@@ -164,7 +181,12 @@ public sealed class ContentStore : IDisposable
         Asset asset;
         var ext = Path.GetExtension(full);
         if (type == typeof(TextAsset)) asset = new TextAsset { text = File.ReadAllText(full) };
-        else if (ext.Equals(".json", StringComparison.OrdinalIgnoreCase)) asset = JsonAssets.Read(this, full, rel, type);
+        else if (ext.Equals(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            filling ??= new Dictionary<string, Asset>();
+            try { asset = JsonAssets.Read(this, full, rel, type, a => filling[full] = a); }
+            finally { filling.Remove(full); }
+        }
         else
         {
             Func<string, string, Asset>? loader;
@@ -216,4 +238,10 @@ public static class Resources
         try { return store.TryLoadUnder("resources", path, type); }
         catch (ContentException e) { Log.Error($"Resources: {e.Message}"); return null; }
     }
+}
+
+/// <summary>An asset whose file holds named parts that content can reference as "file#part".</summary>
+public interface IContentParts
+{
+    EngineObject? GetPart(string partName, Type type);
 }

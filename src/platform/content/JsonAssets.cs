@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>Reads a .json asset: a template (an object entry), or a data asset ({ "type": class, field: value... }).</summary>
 internal static class JsonAssets
 {
-    public static Asset Read(ContentStore store, string full, string rel, Type want)
+    public static Asset Read(ContentStore store, string full, string rel, Type want, Action<Asset>? opened = null)
     {
         var root = ContentJson.ReadObject(full, rel, "a content file");
         bool hasType = root.TryGetProperty("type", out var tn);
@@ -21,8 +21,10 @@ internal static class JsonAssets
         DataAsset asset;
         try { asset = (DataAsset)Activator.CreateInstance(type)!; }
         catch (Exception e) { throw new ContentException($"{rel}: field 'type': cannot make a {type.Name}: {(e.InnerException ?? e).Message}", e); }
-        Fill(asset, root, store, rel);
         asset.assetPath = rel;
+        asset.name = Path.GetFileNameWithoutExtension(full);
+        opened?.Invoke(asset);
+        Fill(asset, root, store, rel);
         asset.OnLoaded();
         return asset;
     }

@@ -212,6 +212,12 @@ internal sealed class ObjectBuilder
                 catch (Exception e) { throw Err(frame, path, key, $"cannot make a {type.Name}: {(e.InnerException ?? e).Message}"); }
             }
             SetFields(comp, c, path, frame, type.Name + ".", key, null);
+            // a component that makes objects of its own (a model's bones) makes them now, so later references reach them
+            if (comp is IContentRead read)
+            {
+                try { read.OnContentRead(); }
+                catch (Exception e) when (e is not ContentException) { throw Err(frame, path, key, $"{type.Name}: {e.Message}"); }
+            }
         }
     }
 

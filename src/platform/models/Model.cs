@@ -34,13 +34,15 @@ public sealed class ModelSkin
 
 /// <summary>A model read from a ".glb" file: node tree, meshes, materials, skins and clips. <see cref="Instantiate"/> makes
 /// the objects; clips' curves name objects by their path below the instance's root.</summary>
-public sealed class Model : Asset
+public sealed class Model : Asset, IContentParts
 {
     public readonly List<ModelNode> roots = new();
     /// <summary>Every node, by its index in the file.</summary>
     public readonly List<ModelNode> nodes = new();
     public readonly List<ModelSkin> skins = new();
     public readonly List<AnimationClip> clips = new();
+
+    public EngineObject? GetPart(string partName, Type type) => type.IsAssignableFrom(typeof(AnimationClip)) ? GetClip(partName) : null;
 
     public AnimationClip? GetClip(string clipName)
     {
@@ -96,7 +98,7 @@ public sealed class Model : Asset
 
 /// <summary>Scene data for a model: its objects are made under this one when it wakes (or, added from code, at Build or
 /// Start), so other components can find its bones by path from Start on.</summary>
-public sealed class ModelInstance : Behaviour
+public sealed class ModelInstance : Behaviour, IContentRead
 {
     public Model? model;
     /// <summary>A clip of the model to pose the skeleton with once, at <see cref="poseTime"/> seconds (previews, still scenes).</summary>
@@ -105,6 +107,9 @@ public sealed class ModelInstance : Behaviour
     private bool built;
 
     protected internal override void Awake() { if (model is not null) Build(); }
+
+    // read from a scene file: the bones exist before the file's references are resolved, so components can name them
+    void IContentRead.OnContentRead() { if (model is not null) Build(); }
 
     // added from code, the model is set after Awake: build then, or say it is missing
     protected internal override void Start()

@@ -77,35 +77,47 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
         }
         if (!dirty) return false;
         dirty = false;
+        deformCount++;
 
         var rv = src.vertices; var rn = src.normals;
         var ov = built.vertices; var on = built.normals;
         bool hasNormals = rn.Length == rv.Length && on.Length == ov.Length;
-        var bw = src.boneWeights;
-        for (int i = 0; i < rv.Length; i++)
+        // blend shapes first, into the output arrays: each active shape walks only the vertices it moves
+        Array.Copy(rv, ov, rv.Length);
+        if (hasNormals) Array.Copy(rn, on, rn.Length);
+        bool morphed = false;
+        for (int s = 0; s < weights.Length; s++)
         {
-            var p = rv[i];
-            var n = hasNormals ? rn[i] : Vector3.UnitY;
-            for (int s = 0; s < weights.Length; s++)
+            float w = weights[s] * 0.01f;
+            if (w == 0f) continue;
+            morphed = true;
+            var sparse = src.blendShapes[s].Sparse();
+            var idx = sparse.indices; var dv = sparse.deltaVertices; var dn = sparse.deltaNormals;
+            for (int k = 0; k < idx.Length; k++)
             {
-                float w = weights[s];
-                if (w == 0f) continue;
-                var shape = src.blendShapes[s];
-                p += shape.deltaVertices[i] * (w * 0.01f);
-                if (hasNormals) n += shape.deltaNormals[i] * (w * 0.01f);
+                int i = idx[k];
+                ov[i] += dv[k] * w;
+                if (hasNormals) on[i] += dn[k] * w;
             }
-            if (skinned)
+        }
+        if (skinned)
+        {
+            var bw = src.boneWeights;
+            for (int i = 0; i < ov.Length; i++)
             {
                 var q = bw[i];
-                p = Blend(p, q, boneCount, false);
-                if (hasNormals) n = Blend(n, q, boneCount, true);
+                ov[i] = Blend(ov[i], q, boneCount, false);
+                if (hasNormals) on[i] = Blend(on[i], q, boneCount, true);
             }
-            ov[i] = p;
-            if (hasNormals) on[i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : n;
         }
+        if (hasNormals && (skinned || morphed))
+            for (int i = 0; i < on.Length; i++) { var n = on[i]; if (n.LengthSquared() > 1e-12f) on[i] = Vector3.Normalize(n); }
         built.MarkModified();
         return true;
     }
+
+    /// <summary>How many times the deformed mesh was rebuilt: once per frame in which a bone moved or a weight changed.</summary>
+    public int deformCount { get; private set; }
 
     private Vector3 Blend(Vector3 v, in BoneWeight q, int boneCount, bool direction)
     {

@@ -6,7 +6,7 @@ public enum MaterialRenderMode { Opaque, Transparent }
 public enum CullMode { Back, Front, Off }
 
 /// <summary>How a surface looks: colour times texture, lit, plus emission. Lives in content as JSON.</summary>
-public sealed class Material : DataAsset
+public sealed partial class Material : DataAsset
 {
     public Color color = Color.white;
     public Texture2D? mainTexture;
@@ -50,29 +50,23 @@ public sealed class Material : DataAsset
 
     public const string ColorProperty = "_Color";
 
-    /// <summary>The properties the lit shader has: colour, texture, emission, and the blend state.</summary>
-    public bool HasProperty(string property) => property is "_Color" or "_MainTex" or "_EmissionColor" or "_SrcBlend" or "_DstBlend" or "_ZWrite";
-
-    public Color GetColor(string property) => property switch { "_Color" => color, "_EmissionColor" => emissionColor, _ => Color.clear };
-
-    /// <summary>Sets a colour property; one the shader does not have is ignored.</summary>
-    public void SetColor(string property, Color value)
+    /// <summary>The blend state by its property name ("_SrcBlend", "_DstBlend", "_ZWrite"); false for other names.</summary>
+    private bool GetBlendProperty(string property, out float value)
     {
-        if (property == "_Color") color = value;
-        else if (property == "_EmissionColor") emissionColor = value;
+        value = property switch { "_SrcBlend" => SrcBlend, "_DstBlend" => DstBlend, "_ZWrite" => ZWrite ? 1 : 0, _ => float.NaN };
+        return !float.IsNaN(value);
     }
 
-    public float GetFloat(string property) => property switch { "_SrcBlend" => SrcBlend, "_DstBlend" => DstBlend, "_ZWrite" => ZWrite ? 1 : 0, _ => 0 };
-
-    /// <summary>Sets a number property; one the shader does not have is ignored. Blend factors outside 0 to 10 are refused.</summary>
-    public void SetFloat(string property, float value)
+    /// <summary>Sets the blend state by its property name; false for other names. Blend factors outside 0 to 10 are refused.</summary>
+    private bool SetBlendProperty(string property, float value)
     {
         int v = (int)MathF.Round(value);
         switch (property)
         {
-            case "_SrcBlend": if (v is >= 0 and <= 10) srcBlend = v; break;
-            case "_DstBlend": if (v is >= 0 and <= 10) dstBlend = v; break;
-            case "_ZWrite": zWrite = v != 0 ? 1 : 0; break;
+            case "_SrcBlend": if (v is >= 0 and <= 10) srcBlend = v; return true;
+            case "_DstBlend": if (v is >= 0 and <= 10) dstBlend = v; return true;
+            case "_ZWrite": zWrite = v != 0 ? 1 : 0; return true;
+            default: return false;
         }
     }
 

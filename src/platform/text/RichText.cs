@@ -35,17 +35,34 @@ public static class RichText
         ["yellow"] = new(255, 255, 0, 255),
     };
 
-    /// <summary>Plain text and its spans, in order and covering it; without rich text the whole string is one plain span.</summary>
-    public static (string plain, List<Span> spans) Parse(string text, bool richText, TextStyle baseStyle)
+    /// <summary>Plain text and its spans, in order and covering it; without rich text the whole string is one plain span.
+    /// With <paramref name="visibleEnd"/> at 0 or above only the source text before it is kept, while the tags pair over
+    /// the whole text: a typed-out prefix never shows a tag as letters because its closing tag is not there yet.</summary>
+    public static (string plain, List<Span> spans) Parse(string text, bool richText, TextStyle baseStyle, int visibleEnd = -1)
     {
         var spans = new List<Span>();
+        int cut = visibleEnd < 0 ? text.Length : Math.Min(visibleEnd, text.Length);
         if (!richText || text.IndexOf('<') < 0)
         {
+            if (cut < text.Length) text = text[..cut];
             if (text.Length > 0) spans.Add(new Span(0, text.Length, baseStyle));
             return (text, spans);
         }
         var tokens = Tokenize(text);
         Match(tokens);
+        if (cut < text.Length)
+        {
+            // keep what starts before the cut; text that crosses it is shortened, tags count whole
+            int keep = 0;
+            for (int i = 0; i < tokens.Count; i++)
+            {
+                var t = tokens[i];
+                if (t.srcStart >= cut) break;
+                if ((t.kind == Kind.Text || !t.matched) && t.srcStart + t.srcLength > cut) t.srcLength = cut - t.srcStart;
+                tokens[keep++] = t;
+            }
+            tokens.RemoveRange(keep, tokens.Count - keep);
+        }
 
         var sb = new StringBuilder(text.Length);
         var stack = new List<TextStyle> { baseStyle };

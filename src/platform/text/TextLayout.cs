@@ -5,7 +5,8 @@ using HB = HarfBuzzSharp;
 namespace Engine;
 
 /// <summary>Everything that decides how a text is laid out in its box. Sizes are canvas units. <c>language</c> (a code
-/// such as "ja", or null when not known) only decides which fallback font draws the Han characters.</summary>
+/// such as "ja", or null when not known) only decides which fallback font draws the Han characters. <c>visibleEnd</c>
+/// (-1: all) keeps only the source text before that index, with its tags read over the whole text.</summary>
 public readonly record struct TextSettings(
     Font? font = null,
     int fontSize = 14,
@@ -20,7 +21,8 @@ public readonly record struct TextSettings(
     int maxSize = 40,
     float width = 100f,
     float height = 100f,
-    string? language = null);
+    string? language = null,
+    int visibleEnd = -1);
 
 /// <summary>Glyphs of one style on one line, positioned in the box (origin top-left, y down, y on the baseline).</summary>
 public sealed class TextGlyphRun
@@ -123,7 +125,7 @@ public static class TextLayout
     {
         var font = s.font ?? Font.Default;
         var baseStyle = new TextStyle(s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic, s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic, null, null);
-        var (plain, spans) = RichText.Parse(text, s.richText, baseStyle);
+        var (plain, spans) = RichText.Parse(text, s.richText, baseStyle, s.visibleEnd);
         var shaped = new Shaped { plain = plain, font = font };
         if (plain.Length == 0) return shaped;
         int pStart = 0, spanIndex = 0;

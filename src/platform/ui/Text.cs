@@ -20,6 +20,9 @@ public sealed class Text : Graphic
     public int resizeTextMaxSize = 40;
     /// <summary>The text's language code when known (picks the Japanese or Chinese shapes of Han characters), else null.</summary>
     public string? language;
+    /// <summary>How many characters of <see cref="text"/> show, counted in the source with its tags (-1: all). A tag before
+    /// that point applies whole, so typing a text out never shows a tag half-written or as letters.</summary>
+    public int maxVisibleCharacters = -1;
 
     // fields are set directly (also by the content reader), so changes are found by comparing keys
     private string? layoutText; private TextSettings layoutKey; private TextLayoutResult? layout;
@@ -31,7 +34,8 @@ public sealed class Text : Graphic
     {
         var r = rectTransform.rect;
         return new TextSettings(font.Exists() ? font : Font.Default, fontSize, fontStyle, lineSpacing, supportRichText, alignment,
-            horizontalOverflow, verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, r.width, r.height, language);
+            horizontalOverflow, verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, r.width, r.height, language,
+            maxVisibleCharacters < 0 || maxVisibleCharacters >= (text?.Length ?? 0) ? -1 : maxVisibleCharacters);
     }
 
     public TextLayoutResult GetLayout()

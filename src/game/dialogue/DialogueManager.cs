@@ -1,0 +1,421 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Engine;
+
+namespace Game;
+
+/// <summary>Shows dialogue lines: fades the bar in, makes the line in the speaker's colours, plays the voice (or chirps),
+/// the face and the body, types the text, holds it and tells the tree to go on. While a conversation runs
+/// <see cref="isTalking"/> is set, and others stay quiet.</summary>
+public partial class DialogueManager : Behaviour
+{
+    public bool useEvents = true;
+    public CanvasGroup? dialogueCanvas;
+    public Template? dialogueLineTemplate;
+    public Transform? dialogueContainer;
+    public float barFadeSpeed = 3f;
+    public float typeSpeed = 0.025f;
+    public string testLanguageCode = "";
+    public List<ChirpData> chirpList = new();
+    public Transform? tavoSpeechSequence;
+    public SceneEvent startDialogue = new();
+    public SceneEvent endDialogue = new();
+
+    private static readonly WorldLocal<DialogueManager> current = new();
+    public static DialogueManager? instance { get => current.Value; private set => current.Value = value; }
+
+    public bool isTalking;
+    private Routine? displayRoutine, fadeRoutine, chirpRoutine;
+    internal readonly List<GameObject> activeLineGOs = new();
+    internal AudioSource? currentVoiceSource;
+    internal DialogueTree? currentTree;
+    internal bool playingVoice;
+
+    // typing: the element starts and the waits are kept, so a warm line allocates nothing per step
+    private readonly List<int> elementStarts = new();
+    private WaitSeconds? typeWait, chirpWait;
+
+    internal const string ThemePath = "UIProfiles/Character/";
+
+    protected override void Awake()
+    {
+        if (instance.Exists() && instance != this)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        speechPass = SpeechPass;
+        if (dialogueCanvas.Exists())
+        {
+            dialogueCanvas.alpha = 0f;
+            dialogueCanvas.gameObject.SetActive(false);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (instance == this && speechPass is not null && !speechJoined) { world!.phases.Join(Phase.IK, "speech mouth", speechPass, 500); speechJoined = true; }
+    }
+
+    protected override void OnDisable()
+    {
+        if (speechJoined) { world?.phases.Leave(Phase.IK, speechPass!); speechJoined = false; }
+        if (instance != this) return;
+        CancelDisplay(null);
+        if (dialogueCanvas.Exists())
+        {
+            dialogueCanvas.alpha = 0f;
+            dialogueCanvas.gameObject.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // ---- languages and speaker resources ----
+
+    public void SetTestLanguage(string languageCode) => testLanguageCode = languageCode ?? "";
+    public void ClearTestLanguage() => testLanguageCode = "";
+
+    public string GetCurrentLanguageCode()
+    {
+        if (!string.IsNullOrWhiteSpace(testLanguageCode)) return testLanguageCode;
+        var saved = SettingsManager.GetSavedLanguageCode();
+        if (!string.IsNullOrWhiteSpace(saved)) return saved;
+        return DialogueTree.GetSelectedLocaleLanguageCode();
+    }
+
+    internal AudioClip? GetChirp(string speaker)
+    {
+        foreach (var c in chirpList)
+            if (c is not null && string.Equals(c.speakerName, speaker, StringComparison.Ordinal)) return c.chirpSound;
+        Log.Warning($"[DialogueManager] No chirp for '{speaker}'", this);
+        return null;
+    }
+
+    internal UIThemeData? GetThemeData(string speaker)
+    {
+        UIThemeData? theme = null;
+        try { theme = Resources.Load<UIThemeData>(ThemePath + speaker); }
+        catch (ContentException e) { Log.Warning($"[DialogueManager] {e.Message}", this); }
+        if (theme is null) Log.Warning($"[DialogueManager] No UIThemeData at '{ThemePath}{speaker}'", this);
+        return theme;
+    }
+
+    // ---- showing a node ----
+
+    public void DisplayNode(DialogueNode? node, DialogueTree? tree)
+    {
+        var lang = GetCurrentLanguageCode();
+        DisplayNode(node, tree, lang, lang);
+    }
+
+    public void DisplayNode(DialogueNode? node, DialogueTree? tree, string? textLanguageCode, string? voiceLanguageCode)
+    {
+        if (!tree.Exists() || !dialogueCanvas.Exists() || dialogueLineTemplate is null || !dialogueContainer.Exists())
+        {
+            Log.Error("[DialogueManager] Dialogue UI or tree is not assigned.", this);
+            return;
+        }
+        CancelDisplay(null);
+        currentTree = tree;
+        var text = string.IsNullOrWhiteSpace(textLanguageCode) ? GetCurrentLanguageCode() : textLanguageCode;
+        var voice = string.IsNullOrWhiteSpace(voiceLanguageCode) ? text : voiceLanguageCode;
+        displayRoutine = StartRoutine(HandleNode(node, tree, text, voice));
+    }
+
+    private IEnumerator HandleNode(DialogueNode? node, DialogueTree tree, string textLanguage, string voiceLanguage)
+    {
+        if (!node.Exists()) { displayRoutine = null; tree.ContinueToNextNode(); yield break; }
+        if (!dialogueCanvas!.gameObject.activeSelf) dialogueCanvas.gameObject.SetActive(true);
+        if (dialogueCanvas.alpha < 1f) yield return FadeCanvas(true);
+
+        var line = dialogueLineTemplate!.Instantiate(dialogueContainer);
+        if (line is null) { displayRoutine = null; yield break; }
+        if (line.activeSelf) line.SetActive(false);
+        activeLineGOs.Add(line);
+        var label = line.GetComponent<Text>();
+        if (!label.Exists())
+        {
+            Log.Error("[DialogueManager] The dialogue line template needs a Text component.", line);
+            displayRoutine = null;
+            yield break;
+        }
+
+        label.text = "";
+        label.maxVisibleCharacters = -1;
+        var theme = GetThemeData(node.speakerName);
+        if (theme is not null)
+        {
+            var gradient = line.GetComponent<UIGradient>();
+            if (gradient.Exists())
+            {
+                label.color = theme.backingColor;
+                gradient.color1 = theme.primaryGradientColor;
+                gradient.color2 = theme.secondaryGradientColor;
+            }
+            else label.color = theme.textColor;
+            var shadow = line.GetComponent<Shadow>();
+            if (shadow.Exists()) shadow.effectColor = theme.tertiaryColor;
+        }
+
+        var nodeKey = DialogueDevOverrideStore.MakeKey(tree, node);
+        var own = node.GetDialogueText(textLanguage, out var subtitleLanguage);
+        var shown = DialogueDevOverrideStore.GetText(nodeKey, textLanguage, own) ?? "";
+        bool ownText = ReferenceEquals(shown, own) || shown == own;
+        var fontLanguage = ownText ? subtitleLanguage : textLanguage;
+        label.font = LocalizedFont.ForLanguage(fontLanguage, label.font);
+        label.language = DialogueTestLanguage.NormalizeLanguageCode(fontLanguage);
+
+        FitSubtitle(label, shown);
+        line.SetActive(true);
+
+        var normVoice = DialogueTestLanguage.NormalizeLanguageCode(voiceLanguage);
+        var normText = DialogueTestLanguage.NormalizeLanguageCode(textLanguage);
+        // the voice speaks the language the subtitle really came from
+        if (normVoice == normText && ownText) voiceLanguage = subtitleLanguage;
+        bool allowNeutralFallback = normVoice != normText;
+
+        yield return PlayBehaviors(tree, node, voiceLanguage, nodeKey, allowNeutralFallback);
+        yield return TypeText(shown, label);
+        StopChirpLoop();
+        yield return new WaitSeconds(node.delay);
+        displayRoutine = null;
+        tree.ContinueToNextNode();
+    }
+
+    private IEnumerator PlayBehaviors(DialogueTree tree, DialogueNode node, string voiceLanguage, string nodeKey, bool allowNeutralFallback)
+    {
+        var source = tree.GetSpeakerAudioSource(node.speakerName);
+        var clip = DialogueDevOverrideStore.GetAudio(nodeKey, voiceLanguage, node.GetVoiceClip(voiceLanguage, allowNeutralFallback));
+
+        if (clip.Exists() && SettingsManager.VoiceActingEnabled)
+        {
+            if (clip.loadState == AudioDataLoadState.Unloaded) clip.LoadAudioData();
+            float deadline = Time.realtimeSinceStartup + 10f;
+            while (SettingsManager.VoiceActingEnabled && clip.loadState == AudioDataLoadState.Loading && Time.realtimeSinceStartup < deadline)
+                yield return null;
+        }
+
+        bool voiceActing = SettingsManager.VoiceActingEnabled;
+        if (voiceActing && clip.Exists() && clip.loadState == AudioDataLoadState.Loaded && source.Exists() && source.isActiveAndEnabled)
+        {
+            StopChirpLoop();
+            source.Stop();
+            source.pitch = 1f;
+            source.clip = clip;
+            source.loop = false;
+            source.Play();
+            playingVoice = true;
+            currentVoiceSource = source;
+            tree.WaitForVoice(source, clip);
+            Log.Info($"[DialogueManager] Playing voice | Node={node.name} | Lang={voiceLanguage} | Clip={clip.name}", this);
+        }
+        else
+        {
+            if (source.Exists() && source.isActiveAndEnabled)
+            {
+                source.Stop();
+                source.clip = null;
+                currentVoiceSource = source;
+                StartChirpLoop(tree.chirpTime, node.speakerName, source);
+            }
+            Log.Info(string.Format("[DialogueManager] Using chirp | Node={0} | Lang={1} | VA={2}", node.name, voiceLanguage, voiceActing ? "True" : "False"), this);
+        }
+
+        var expressions = tree.GetSpeakerExpressions(node.speakerName);
+        if (expressions.Exists())
+        {
+            expressions.PlayExpression(node.expression ?? "");
+            bool mayMove = node.speakerName != "Tavo" || (tavoSpeechSequence.Exists() && IsUnder(tree.transform, tavoSpeechSequence));
+            if (currentVoiceSource.Exists() && mayMove) BindSpeech(expressions.headRenderer, playingVoice ? clip : null);
+        }
+
+        var life = tree.GetLife(node.speakerName);
+        if (life.Exists())
+        {
+            if (node.animClip is not null) CallLifePart(life, "AnimLife", "PlayAnim", node.animClip);
+            if (node.lookBehavior is not null) CallLifePart(life, "LookLife", "PlayLook", node.lookBehavior);
+        }
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.parent) if (p == root) return true;
+        return false;
+    }
+
+    // the life behaviours are reached by name: the life manager's field of that part's type, then its method
+    private static void CallLifePart(Component life, string partType, string method, object argument)
+    {
+        foreach (var f in life.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.FieldType.Name != partType || f.GetValue(life) is not { } part) continue;
+            if (part is EngineObject eo && !eo.Exists()) return;
+            var m = part.GetType().GetMethod(method, new[] { argument.GetType() }) ?? part.GetType().GetMethod(method);
+            if (m is not null && m.GetParameters().Length == 1) m.Invoke(part, new[] { argument });
+            return;
+        }
+    }
+
+    // ---- chirps ----
+
+    private void StartChirpLoop(float interval, string speaker, AudioSource src)
+    {
+        StopChirpLoop();
+        chirpRoutine = StartRoutine(ChirpRoutine(interval, speaker, src));
+    }
+
+    internal void StopChirpLoop()
+    {
+        if (chirpRoutine is not null) { StopRoutine(chirpRoutine); chirpRoutine = null; }
+    }
+
+    internal bool chirping => chirpRoutine is not null;
+
+    internal IEnumerator ChirpRoutine(float interval, string speaker, AudioSource src)
+    {
+        int count = 0;
+        int nextPitchChange = Rand.Range(3, 5);
+        if (chirpWait is null || chirpWait.seconds != interval) chirpWait = new WaitSeconds(interval);
+        var wait = chirpWait;
+        while (true)
+        {
+            yield return wait;
+            var chirp = GetChirp(speaker);
+            if (chirp is null || !src.Exists()) continue;
+            if (count % nextPitchChange == 0)
+            {
+                src.pitch = Rand.Range(0.85f, 1.15f);
+                nextPitchChange = Rand.Range(3, 5);
+            }
+            else src.pitch = 1f;
+            src.PlayOneShot(chirp);
+            if (speakingHead.Exists())
+            {
+                float len = src.pitch > 0f ? chirp.length / src.pitch : 0f;
+                chirpMouthUntil = Time.time + MathF.Min(MathF.Min(interval * 0.7f, len), 0.09f);
+            }
+            count++;
+        }
+    }
+
+    // ---- typing ----
+
+    internal IEnumerator TypeText(string fullText, Text target)
+    {
+        fullText ??= "";
+        int n = TextElements.Starts(fullText, elementStarts);
+        if (typeSpeed > 0f && (typeWait is null || typeWait.seconds != typeSpeed)) typeWait = new WaitSeconds(typeSpeed);
+        target.text = fullText;
+        target.maxVisibleCharacters = 0;
+        int visibleEnd = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int start = elementStarts[k];
+            if (start < visibleEnd) continue;
+            int end = k + 1 < n ? elementStarts[k + 1] : fullText.Length;
+            bool lt = fullText[start] == '<' && end == start + 1;
+            if (lt && target.supportRichText)
+            {
+                // a tag shows whole, at once
+                int close = fullText.IndexOf('>', start + 1);
+                if (close >= 0) end = close + 1;
+            }
+            visibleEnd = end;
+            target.maxVisibleCharacters = end;
+            if (typeSpeed > 0f && !lt) yield return typeWait;
+        }
+        target.maxVisibleCharacters = -1;
+    }
+
+    /// <summary>Sizes a line for its whole text: wrapped, never shrunk, and grown upward so its bottom edge stays put.</summary>
+    public static void FitSubtitle(Text? target, string? fullText)
+    {
+        if (!target.Exists()) return;
+        target.horizontalOverflow = HorizontalWrapMode.Wrap;
+        target.verticalOverflow = VerticalWrapMode.Truncate;
+        target.resizeTextForBestFit = false;
+        target.text = fullText ?? "";
+        target.maxVisibleCharacters = -1;
+        var rt = target.rectTransform;
+        float oldHeight = rt.rect.height;
+        float newHeight = MathF.Max(oldHeight, target.preferredHeight);
+        rt.SetSizeWithCurrentAnchors(false, newHeight);
+        // UI space is y-down: the bottom edge sits at (1 - pivot.y) of the height below the anchored position
+        rt.anchoredPosition -= new Vector2(0f, (newHeight - oldHeight) * (1f - rt.pivot.Y) * rt.localScale.Y);
+        target.text = "";
+    }
+
+    // ---- the bar ----
+
+    public void FadeOutBar(bool fadeIn)
+    {
+        if (!dialogueCanvas.Exists()) return;
+        if (fadeRoutine is not null) StopRoutine(fadeRoutine);
+        fadeRoutine = StartRoutine(FadeCanvas(fadeIn));
+    }
+
+    private IEnumerator FadeCanvas(bool fadeIn)
+    {
+        var canvas = dialogueCanvas!;
+        float from = canvas.alpha, to = fadeIn ? 1f : 0f, t = 0f;
+        while (t < 1f)
+        {
+            t += Time.deltaTime * MathF.Max(barFadeSpeed, 0.01f);
+            canvas.alpha = from + Math.Clamp(t, 0f, 1f) * (to - from);
+            if (t >= 1f) break;
+            yield return null;
+        }
+        canvas.alpha = to;
+        if (!fadeIn)
+        {
+            canvas.gameObject.SetActive(false);
+            ClearLines();
+        }
+    }
+
+    // ---- stopping ----
+
+    public void CancelDisplay(DialogueTree? tree)
+    {
+        if (tree is not null && tree != currentTree) return;
+        if (displayRoutine is not null) { StopRoutine(displayRoutine); displayRoutine = null; }
+        if (fadeRoutine is not null) { StopRoutine(fadeRoutine); fadeRoutine = null; }
+        StopChirpLoop();
+        ClearSpeech();
+        if (currentTree.Exists()) currentTree.CancelVoiceWait();
+        if (currentVoiceSource.Exists()) currentVoiceSource.Stop();
+        currentVoiceSource = null;
+        currentTree = null;
+        playingVoice = false;
+        ClearLines();
+    }
+
+    private void ClearLines()
+    {
+        foreach (var go in activeLineGOs)
+        {
+            if (!go.Exists()) continue;
+            var label = go.GetComponent<Text>();
+            if (label.Exists()) { label.text = ""; label.maxVisibleCharacters = -1; }
+            go.SetActive(false);
+            GameObject.Destroy(go);
+        }
+        activeLineGOs.Clear();
+    }
+
+    /// <summary>Voice acting was switched off: the voice stops and a continue waiting for it goes ahead.</summary>
+    public void StopVoiceActing()
+    {
+        if (!playingVoice) return;
+        if (currentVoiceSource.Exists()) currentVoiceSource.Stop();
+        playingVoice = false;
+        ClearSpeech();
+        if (currentTree.Exists()) currentTree.CompleteVoiceWait();
+    }
+}
