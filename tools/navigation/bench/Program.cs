@@ -50,9 +50,12 @@ static void Measure(string label, World world, int queries)
     var rng = new Random(7);
     var points = new List<Vector3>();
     var obstacle = world.FindFirst<NavMeshObstacle>(includeInactive: true);
+    var grid = surface.Grid!;
+    float sizeX = grid.width * grid.cell, sizeZ = grid.depth * grid.cell;
+    Console.WriteLine($"{label}: field {sizeX:0.0} x {sizeZ:0.0} m, {grid.width * grid.depth} cells");
     for (int tries = 0; points.Count < 200 && tries < 20000; tries++)
     {
-        var p = new Vector3(rng.NextSingle() * 24 - 12, 0.5f, rng.NextSingle() * 24 - 12);
+        var p = new Vector3(grid.originX + rng.NextSingle() * sizeX, 0.5f, grid.originZ + rng.NextSingle() * sizeZ);
         if (NavMesh.SamplePosition(p, out var hit, 0.6f, filter) && hit.position.Y < 0.2f) points.Add(hit.position);
     }
     if (points.Count < 2) { Console.WriteLine($"{label}: no walkable floor found"); return; }
@@ -77,7 +80,7 @@ static void Measure(string label, World world, int queries)
     var sample = new double[queries];
     for (int i = 0; i < queries; i++)
     {
-        var p = new Vector3(rng.NextSingle() * 20 - 10, 1f, rng.NextSingle() * 20 - 10);
+        var p = new Vector3(grid.originX + rng.NextSingle() * sizeX, 1f, grid.originZ + rng.NextSingle() * sizeZ);
         long s = Stopwatch.GetTimestamp();
         NavMesh.SamplePosition(p, out _, 2f, filter);
         NavMesh.Raycast(points[i % points.Count], p, out _, filter);
