@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine;
+using TestSupport;
+
+namespace Platform.Tests.Navigation;
+
+public class NavMeshAgentTests
+{
+    private static NavMeshAgent Agent(Vector3 at, float stoppingDistance = 0)
+    {
+        var go = new GameObject("Walker");
+        go.transform.position = at;
+        var a = go.AddComponent<NavMeshAgent>();
+        a.stoppingDistance = stoppingDistance;
+        return a;
+    }
+
+    [Fact]
+    public void AnObstacleSwitchedOnCutsThePathAndOffRestoresItRebuildingOnlyItsTiles()
+    {
+        using var f = new NavFixture();
+        // a corridor 1.2 m wide and 12 m long, between two long blocks
+        f.Floor(0, 0, 14, 4);
+        f.Block("North", -7, 0.6f, 7, 2);
+        f.Block("South", -7, -2, 7, -0.6f);
+        f.Surface(tileSize: 16);
+        var sys = f.system;
+        int tiles = sys.tileCount, built = sys.tilesBuilt;
+        Assert.Equal(tiles, built);
+        var path = new NavMeshPath();
+        var from = new Vector3(-6, 0, 0); var to = new Vector3(6, 0, 0);
+        Assert.True(NavMesh.CalculatePath(from, to, NavFixture.All, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+
+        var door = new GameObject("Door");
+        door.transform.position = new Vector3(0, 1, 0);
+        var obstacle = door.AddComponent<NavMeshObstacle>();
+        obstacle.size = new Vector3(0.2f, 2, 1.4f);
+        Assert.True(NavMesh.CalculatePath(from, to, NavFixture.All, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        Assert.True(path.corners[path.cornerCount - 1].X < -0.3f);
+        int touched = sys.tilesBuilt - built;
+        Assert.InRange(touched, 1, tiles / 2);
+
+        obstacle.enabled = false;
+        Assert.True(NavMesh.CalculatePath(from, to, NavFixture.All, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.Equal(2 * touched, sys.tilesBuilt - built);
+
+        // a non-carving obstacle leaves the field alone
+        obstacle.carving = false;
+        obstacle.enabled = true;
+        Assert.True(NavMesh.CalculatePath(from, to, NavFixture.All, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.Equal(2 * touched, sys.tilesBuilt - built);
+
+        // moving a carving one rebuilds where it was and where it is, in the agents' phase of the frame
+        obstacle.carving = true;
+        f.w.Step();
+        Assert.False(NavMesh.Raycast(new Vector3(3, 0, 0), new Vector3(5, 0, 0), out _, NavFixture.All));
+        door.transform.position = new Vector3(4, 1, 0);
+        f.w.Step();
+        Assert.True(NavMesh.Raycast(new Vector3(3, 0, 0), new Vector3(5, 0, 0), out _, NavFixture.All));
+        Assert.False(NavMesh.Raycast(new Vector3(-1, 0, 0), new Vector3(1, 0, 0), out _, NavFixture.All));
+    }
+
+    [Fact]
+    public void AnAgentWalksAroundABlockAndStopsWithinItsStoppingDistance()
+    {
+        using var f = new NavFixture();
+        f.Floor(0, 0, 12, 12);
+        f.Block("Long Block", -0.5f, -3, 0.5f, 3);
+        f.Surface();
+        var a = Agent(new Vector3(-3, 0.4f, 0), stoppingDistance: 0.5f);
+        Assert.True(a.isOnNavMesh);
+        Assert.Equal(0f, a.transform.position.Y, 3); // put on the surface
+        var goal = new Vector3(3, 0, 0);
+        Assert.True(a.SetDestination(goal));
+        Assert.True(a.hasPath);
+        Assert.False(a.pathPending);
+        Assert.True(a.remainingDistance > 6.5f, $"remaining {a.remainingDistance}");
+
+        float maxSpeed = 0, nearestBlock = float.MaxValue;
+        int frames = 0;
+        while (a.hasPath && frames < 1000)
+        {
+            f.w.Step();
+            frames++;
+            var p = a.transform.position;
+            maxSpeed = MathF.Max(maxSpeed, a.velocity.Length());
+            if (MathF.Abs(p.Z) < 3) nearestBlock = MathF.Min(nearestBlock, MathF.Abs(p.X) - 0.5f);
+            Assert.Equal(0f, p.Y, 3);
+        }
+        Assert.False(a.hasPath, "still walking after 20 s");
+        float left = Vector3.Distance(a.transform.position, goal);
+        Assert.InRange(left, 0.45f, 0.55f);
+        Assert.Equal(Vector3.Zero, a.velocity);
+        Assert.InRange(maxSpeed, a.speed * 0.95f, a.speed * 1.01f);
+        // it went around the block, never through it
+        Assert.True(nearestBlock > 0.2f, $"came within {nearestBlock} of the block");
+        // and faces the way it walked last: toward the goal, from the block's end
+        Assert.True(Vector3.Dot(a.transform.forward, Vector3.Normalize(goal - a.transform.position)) > 0.9f);
+    }
+
+    [Fact]
+    public void WithUpdatePositionOffTheTransformStaysAndMoveSlidesAlongEdges()
+    {
+        using var f = new NavFixture();
+        f.Floor(0, 0, 6, 6);
+        f.Surface();
+        var a = Agent(new Vector3(0, 0, 0));
+        a.updatePosition = false;
+        a.Move(new Vector3(1, 0, 0));
+        Assert.Equal(Vector3.Zero, a.transform.position);
+        Assert.Equal(1f, a.nextPosition.X, 3);
+        // into the edge at x = 2.75 and along it
+        a.Move(new Vector3(5, 0, 1));
+        Assert.InRange(a.nextPosition.X, 2.6f, 2.8f);
+        Assert.InRange(a.nextPosition.Z, 0.5f, 1.01f);
+        a.updatePosition = true;
+        a.Move(new Vector3(-1, 0, 0));
+        Assert.Equal(a.nextPosition, a.transform.position);
+        Assert.True(a.Warp(new Vector3(-2, 1, -2)));
+        Assert.Equal(new Vector3(-2, 0, -2), a.transform.position);
+        Assert.False(a.Warp(new Vector3(-30, 0, 0)));
+    }
+
+    [Fact]
+    public void TwoAgentsCrossingKeepApart()
+    {
+        using var f = new NavFixture();
+        f.Floor(0, 0, 12, 6);
+        f.Surface();
+        var a = Agent(new Vector3(-4, 0, 0));
+        var b = Agent(new Vector3(4, 0, 0.05f));
+        a.SetDestination(new Vector3(4, 0, 0));
+        b.SetDestination(new Vector3(-4, 0, 0));
+        float closest = float.MaxValue;
+        for (int i = 0; i < 300; i++)
+        {
+            f.w.Step();
+            closest = MathF.Min(closest, Vector3.Distance(a.transform.position, b.transform.position));
+        }
+        Assert.True(closest > 0.3f, $"came within {closest}");
+        Assert.True(a.transform.position.X > 3, $"a at {a.transform.position}");
+        Assert.True(b.transform.position.X < -3, $"b at {b.transform.position}");
+    }
+
+    [Fact]
+    public void SteeringAWalkingAgentAllocatesNothing()
+    {
+        using var f = new NavFixture();
+        f.Floor(0, 0, 30, 30);
+        f.Block("Block", -1, -10, 1, 10);
+        f.Surface();
+        var a = Agent(new Vector3(-10, 0, 0));
+        a.SetDestination(new Vector3(10, 0, 0));
+        f.w.Step(5);
+        var windows = Allocations.UntilClean(() => f.w.Step(10));
+        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(a.hasPath);
+    }
+}
