@@ -27,6 +27,8 @@ public sealed class Options
     /// <summary>The window size asked for; it may be larger than the screen, which the window backend clamps to.</summary>
     public int width = 1280, height = 720;
     public bool fullScreen;
+    /// <summary>Starts with the navigation mesh drawn.</summary>
+    public bool navmesh;
 
     // past these a value is a typo, not a plan
     public const float MaxSeconds = 1e6f;                 // about eleven days of game time
@@ -55,6 +57,7 @@ public sealed class Options
           --audio-out FILE.wav    write the master mix to a 16-bit stereo 48 kHz WAV file
           --size WxH              window size (default 1280x720, each side 1 to 16384)
           --fullscreen            start in full screen
+          --navmesh               show the navigation mesh (F9 switches it)
         """;
 
     public static Options Parse(string[] args)
@@ -129,6 +132,7 @@ public sealed class Options
                     o.height = Whole(parts[1], 1, MaxWindowSide, "--size height");
                     break;
                 case "--fullscreen": o.fullScreen = true; break;
+                case "--navmesh": o.navmesh = true; break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option {a}");
             }

@@ -60,6 +60,8 @@ public sealed class Runner
         world.languageOverride = o.lang;
         world.inputScript = script;
         PhysicsSystem.Of(world);
+        // always there, so F9 can show the navigation mesh in any run
+        NavMeshDebugView.Of(world).visible = o.navmesh;
         // the mixer runs in every run, with a device or without
         var audio = AudioSystem.Of(world);
         if (o.audioOut is not null)

@@ -95,6 +95,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (outlines is { Count: > 0 }) fadedHulls = DrawHulls(outlines, cam, planes, faded: false);
         SetCull(CullMode.Back);
 
+        if (world.GetSystem<DebugShapes>() is { } debug) DrawDebug(debug);
         afterOpaque(cam, view, proj);
 
         if (transparent.Count > 0 || fadedHulls)
@@ -104,7 +105,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             Rlgl.DisableDepthMask();
             // behind their own objects anyway: before the other transparent surfaces
             if (fadedHulls) DrawHulls(outlines!, cam, planes, faded: true);
-            foreach (var e in transparent) Draw(e.r, e.m, e.g);
+            foreach (var e in transparent) { UseBlend(e.m); Draw(e.r, e.m, e.g); }
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
             SetCull(CullMode.Back);
@@ -256,6 +258,55 @@ internal sealed unsafe class Renderer3D : IDisposable
         SetCull(CullMode.Front);
         Raylib.DrawMesh(g.mesh, material, Gl(r.transform.localToWorld));
         drawCalls++;
+    }
+
+    /// <summary>The visible debug shape sets: translucent triangles, then lines, depth-tested but not written.</summary>
+    private void DrawDebug(DebugShapes debug)
+    {
+        var sets = debug.Sets;
+        bool any = false;
+        for (int i = 0; i < sets.Count; i++) any |= sets[i].visible && (sets[i].lineCount > 0 || sets[i].triangleCount > 0);
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        currentCull = (CullMode)(-1);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < sets.Count; i++)
+        {
+            var set = sets[i];
+            if (!set.visible) continue;
+            for (int t = 0; t < set.triangleCount; t++)
+            {
+                var (a, b, c, color) = set.GetTriangle(t);
+                Raylib.DrawTriangle3D(a, b, c, ToRl(color));
+            }
+            for (int l = 0; l < set.lineCount; l++)
+            {
+                var (a, b, color) = set.GetLine(l);
+                Raylib.DrawLine3D(a, b, ToRl(color));
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+        SetCull(CullMode.Back);
+    }
+
+    // GL's factor for each of the material's blend factor numbers
+    private static readonly int[] GlBlend = { 0, 1, 0x0306, 0x0300, 0x0307, 0x0302, 0x0301, 0x0304, 0x0305, 0x0308, 0x0303 };
+
+    /// <summary>A transparent surface's blend factors and depth writing.</summary>
+    private static void UseBlend(Material m)
+    {
+        int src = m.SrcBlend, dst = m.DstBlend;
+        if (src == 5 && dst == 10) Rlgl.SetBlendMode(BlendMode.Alpha);
+        else
+        {
+            Rlgl.SetBlendFactors(GlBlend[Math.Clamp(src, 0, 10)], GlBlend[Math.Clamp(dst, 0, 10)], 0x8006); // add
+            Rlgl.SetBlendMode(BlendMode.Custom);
+        }
+        if (m.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
     }
 
     private void SetCull(CullMode c)

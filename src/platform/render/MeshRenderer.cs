@@ -30,7 +30,68 @@ public sealed class Material : DataAsset
     public Material(Color c) { color = c; }
 
     public int queue => renderQueue >= 0 ? renderQueue : renderMode == MaterialRenderMode.Transparent ? 3000 : 2000;
-    public bool isTransparent => renderMode == MaterialRenderMode.Transparent;
+    /// <summary>Drawn in the transparent pass (after the opaque surfaces, back to front): queues above 2500.</summary>
+    public bool isTransparent => queue > 2500;
+
+    // ---- shader properties, by the names the lit shader gives them ----
+
+    /// <summary>Blend factors (0 zero, 1 one, 2 destination colour, 3 source colour, 4 one minus destination colour,
+    /// 5 source alpha, 6 one minus source colour, 7 destination alpha, 8 one minus destination alpha, 9 source alpha
+    /// saturated, 10 one minus source alpha) and depth writing, as used in the transparent pass; -1 takes the render mode's
+    /// (opaque: 1, 0, on; transparent: 5, 10, off).</summary>
+    public int srcBlend = -1, dstBlend = -1, zWrite = -1;
+
+    public int SrcBlend => srcBlend >= 0 ? srcBlend : renderMode == MaterialRenderMode.Transparent ? 5 : 1;
+    public int DstBlend => dstBlend >= 0 ? dstBlend : renderMode == MaterialRenderMode.Transparent ? 10 : 0;
+    public bool ZWrite => zWrite >= 0 ? zWrite != 0 : renderMode != MaterialRenderMode.Transparent;
+
+    private List<string> keywords = new();
+    private Dictionary<string, string> tags = new();
+
+    public const string ColorProperty = "_Color";
+
+    /// <summary>The properties the lit shader has: colour, texture, emission, and the blend state.</summary>
+    public bool HasProperty(string property) => property is "_Color" or "_MainTex" or "_EmissionColor" or "_SrcBlend" or "_DstBlend" or "_ZWrite";
+
+    public Color GetColor(string property) => property switch { "_Color" => color, "_EmissionColor" => emissionColor, _ => Color.clear };
+
+    /// <summary>Sets a colour property; one the shader does not have is ignored.</summary>
+    public void SetColor(string property, Color value)
+    {
+        if (property == "_Color") color = value;
+        else if (property == "_EmissionColor") emissionColor = value;
+    }
+
+    public float GetFloat(string property) => property switch { "_SrcBlend" => SrcBlend, "_DstBlend" => DstBlend, "_ZWrite" => ZWrite ? 1 : 0, _ => 0 };
+
+    /// <summary>Sets a number property; one the shader does not have is ignored. Blend factors outside 0 to 10 are refused.</summary>
+    public void SetFloat(string property, float value)
+    {
+        int v = (int)MathF.Round(value);
+        switch (property)
+        {
+            case "_SrcBlend": if (v is >= 0 and <= 10) srcBlend = v; break;
+            case "_DstBlend": if (v is >= 0 and <= 10) dstBlend = v; break;
+            case "_ZWrite": zWrite = v != 0 ? 1 : 0; break;
+        }
+    }
+
+    public void SetInt(string property, int value) => SetFloat(property, value);
+    public int GetInt(string property) => (int)GetFloat(property);
+
+    public void EnableKeyword(string keyword) { if (!keywords.Contains(keyword)) keywords.Add(keyword); }
+    public void DisableKeyword(string keyword) => keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+    public string[] shaderKeywords => keywords.ToArray();
+
+    /// <summary>A tag of the shader ("RenderType") replaced for this material; an empty value takes the shader's back.</summary>
+    public void SetOverrideTag(string tag, string value)
+    {
+        if (string.IsNullOrEmpty(value)) tags.Remove(tag); else tags[tag] = value;
+    }
+
+    public string GetTag(string tag, bool searchFallbacks, string defaultValue = "") =>
+        tags.TryGetValue(tag, out var v) ? v : tag == "RenderType" ? (renderMode == MaterialRenderMode.Transparent ? "Transparent" : "Opaque") : defaultValue;
 
     public Material Clone()
     {
@@ -39,6 +100,8 @@ public sealed class Material : DataAsset
         m.destroyed = false;
         m.assetPath = "";
         m.name = name.EndsWith(" (Instance)") ? name : name + " (Instance)";
+        m.keywords = new List<string>(keywords);
+        m.tags = new Dictionary<string, string>(tags);
         return m;
     }
 }
@@ -90,7 +153,8 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Behaviour
 {
     public Material? sharedMaterial;
-    private bool ownsInstance;
+    // the copy made for this renderer; once sharedMaterial is set to something else, the next access copies again
+    private Material? instance;
     private MeshFilter? filter;
 
     /// <summary>This renderer's own material: the shared one is copied on first use, so edits stay here.</summary>
@@ -98,14 +162,25 @@ public sealed class MeshRenderer : Behaviour
     {
         get
         {
-            if (!ownsInstance || sharedMaterial is null)
-            {
-                sharedMaterial = sharedMaterial is null ? new Material { name = "Default" } : sharedMaterial.Clone();
-                ownsInstance = true;
-            }
-            return sharedMaterial;
+            if (instance is null || !ReferenceEquals(sharedMaterial, instance))
+                sharedMaterial = instance = sharedMaterial is null ? new Material { name = "Default" } : sharedMaterial.Clone();
+            return instance;
         }
-        set { sharedMaterial = value; ownsInstance = true; }
+        set { sharedMaterial = value; instance = value; }
+    }
+
+    /// <summary>The materials as shared with others; a renderer draws its mesh with one. Setting puts them back as they are.</summary>
+    public Material[] sharedMaterials
+    {
+        get => sharedMaterial is null ? Array.Empty<Material>() : new[] { sharedMaterial };
+        set => sharedMaterial = value is { Length: > 0 } ? value[0] : null;
+    }
+
+    /// <summary>This renderer's own copies of its materials (made on first use, as <see cref="material"/>).</summary>
+    public Material[] materials
+    {
+        get => new[] { material };
+        set => material = value is { Length: > 0 } ? value[0] : new Material { name = "Default" };
     }
 
     public MeshFilter? meshFilter => filter is not null && !filter.destroyed ? filter : (filter = GetComponent<MeshFilter>());
