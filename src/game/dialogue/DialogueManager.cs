@@ -1,0 +1,12 @@
+// placeholder until the dialogue work lands
+using Engine;
+
+namespace Game;
+
+public class DialogueManager : Behaviour
+{
+    private static readonly WorldLocal<DialogueManager> current = new();
+    public static DialogueManager? instance { get => current.Value; set => current.Value = value; }
+
+    public bool isTalking;
+}
