@@ -32,5 +32,5 @@ internal static class EnumNames
     /// <summary>A member by its exact name (spaces around it ignored) or by a number the enum defines. Anything else,
     /// an undefined number or a list of names included, is refused: it would leave the enum holding no member.</summary>
     public static bool TryParse<T>(string? text, out T value) where T : struct, Enum =>
-        Enum.TryParse(text, ignoreCase: false, out value) && Enum.IsDefined(value);
+        Enum.TryParse(text, ignoreCase: false, out value) && Enum.IsDefined(value) && !text!.Contains(',');
 }
