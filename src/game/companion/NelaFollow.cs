@@ -18,7 +18,12 @@ public class NelaFollow : Behaviour, IMovement
 
     public void ToggleMovement(bool enabled) => active = enabled;
 
-    protected override void Start() => StartRoutine(WaitForPlayer());
+    protected override void Start()
+    {
+        // the profile is required scene data: say so once instead of standing still without a word
+        if (profile is null) Log.Warning($"NelaFollow on '{gameObject.name}': no profile is set; she does not follow.", this);
+        StartRoutine(WaitForPlayer());
+    }
 
     private IEnumerator WaitForPlayer()
     {

@@ -38,7 +38,7 @@ public class NelaMakeWay : Behaviour, IProbeDetail
     public float currentAlpha = 1f;
 
     /// <summary>Step directions tried in order, degrees clockwise from straight away from the player.</summary>
-    public static readonly float[] StepAngles = { 0f, 50f, -50f, 95f, -95f };
+    public static ReadOnlySpan<float> StepAngles => [0f, 50f, -50f, 95f, -95f];
 
     // one step's end must lie this far off her feet on the mesh
     private const float MinStep = 0.2f;

@@ -65,6 +65,8 @@ public class NelaTurn : Behaviour
 
     private void TurnTowardsPlayer()
     {
+        // the hub may have found its animator after this component took its references
+        if (!animator.Exists() && manager.Exists()) animator = manager.animManager;
         if (animator.Exists())
         {
             animator.SetBool("Right:Left", right);
