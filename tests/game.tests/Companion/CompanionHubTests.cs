@@ -31,7 +31,6 @@ public class CompanionHubTests
     {
         using var c = new CompanionWorld(new Vector3(0, 0, 0), new Vector3(0, 0, 1));
         var dialogue = c.w.Add<DialogueManager>("Dialogue");
-        DialogueManager.instance = dialogue;
         dialogue.isTalking = true;
         c.w.Step();
         Assert.Equal(NelaState.Talking, c.hub.state);

@@ -131,7 +131,6 @@ public class MakeWayTests
             case "Animating": c.hub.state = NelaState.Animating; break;
             case "conversation":
                 var d = c.w.Add<DialogueManager>("Dialogue");
-                DialogueManager.instance = d;
                 d.isTalking = true;
                 break;
             default: c.move.currentRoutine = c.follow.StartRoutine(c.follow.BeginFollowRoutine()); break;
