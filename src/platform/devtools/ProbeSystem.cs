@@ -3,6 +3,13 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>A component that adds what it is doing to its object's probe line, as "name=value" (the line then reads
+/// "... active=true NelaManager.state=Moving").</summary>
+public interface IProbeDetail
+{
+    string ProbeDetail { get; }
+}
+
 /// <summary>Testers' probes: at a given time, one log line with an object's world pose, read at the end of the frame
 /// (after updates, animation and IK) so it is the pose that frame drew.</summary>
 public sealed class ProbeSystem : WorldSystem
@@ -51,7 +58,10 @@ public sealed class ProbeSystem : WorldSystem
         if (go is null) return $"[probe] {path} missing";
         var t = go.transform;
         Vector3 p = t.position, e = t.eulerAngles;
-        return $"[probe] {path} pos=({N(p.X)}, {N(p.Y)}, {N(p.Z)}) euler=({A(e.X)}, {A(e.Y)}, {A(e.Z)}) active={(go.activeInHierarchy ? "true" : "false")}";
+        var line = $"[probe] {path} pos=({N(p.X)}, {N(p.Y)}, {N(p.Z)}) euler=({A(e.X)}, {A(e.Y)}, {A(e.Z)}) active={(go.activeInHierarchy ? "true" : "false")}";
+        foreach (var c in go.Components)
+            if (c is IProbeDetail d && !c.destroyed) line += $" {c.GetType().Name}.{d.ProbeDetail}";
+        return line;
     }
 
     private static string N(float v)

@@ -49,6 +49,7 @@ public sealed class SceneManager
     private string? pendingSync;
     private readonly List<AsyncLoad> pendingAsync = new(), scratch = new();
     private List<string>? buildList;
+    private bool firstLoaded;
 
     /// <summary>Raised after a scene's objects are created and enabled, before their first frame.</summary>
     public event Action<Scene>? sceneLoaded;
@@ -239,6 +240,11 @@ public sealed class SceneManager
         {
             try { ((Action<Scene>)handler)(scene); }
             catch (Exception e) { world.ReportException(e, handler.Target as Component); }
+        }
+        if (!firstLoaded)
+        {
+            firstLoaded = true;
+            StartupHooks.Run(world);
         }
         return scene;
     }
