@@ -378,10 +378,26 @@ public sealed class World : IDisposable
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in AllObjects(includeInactive))
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed) list.Add(t);
+        FindAll(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Every live component of type T into the caller's list (cleared first), in scene order; allocates
+    /// nothing once the list has grown, so systems can re-collect in a frame.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        scenes.ForEachLoadedRoot(into, includeInactive, static (root, list, inactive) => Collect(root, list, inactive));
+    }
+
+    private static void Collect<T>(GameObject go, List<T> into, bool inactive) where T : class
+    {
+        if (go.destroyed || (!inactive && !go.activeSelf)) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].destroyed) into.Add(t);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, into, inactive);
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class

@@ -141,15 +141,19 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
     }
 
     /// <summary>Brings the bodies and shapes in line with the components after objects were added, removed or moved between parents.</summary>
+    private readonly List<Rigidbody> allBodies = new();
+    private readonly List<Collider> allColliders = new();
+    private readonly List<HingeJoint> allHinges = new();
+
     private void Sync()
     {
         if (world.structureVersion == seenVersion) return;
         seenVersion = world.structureVersion;
 
         seenColliders.Clear(); seenBodies.Clear();
-        var allBodies = world.FindAll<Rigidbody>(includeInactive: true);
-        var allColliders = world.FindAll<Collider>(includeInactive: true);
-        var allHinges = world.FindAll<HingeJoint>(includeInactive: true);
+        world.FindAll(allBodies, includeInactive: true);
+        world.FindAll(allColliders, includeInactive: true);
+        world.FindAll(allHinges, includeInactive: true);
         foreach (var rb in allBodies) seenBodies.Add(rb);
         foreach (var c in allColliders) seenColliders.Add(c);
 

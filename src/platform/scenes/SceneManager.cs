@@ -67,6 +67,17 @@ public sealed class SceneManager
     }
 
     public Scene activeScene => active;
+    /// <summary>Calls <paramref name="visit"/> on every root of the loaded scenes, the persistent one last, without allocating.</summary>
+    internal void ForEachLoadedRoot<TState>(TState state, bool flag, Action<GameObject, TState, bool> visit)
+    {
+        for (int i = 0; i < loaded.Count; i++)
+        {
+            var roots = loaded[i].roots;
+            for (int r = 0; r < roots.Count; r++) visit(roots[r], state, flag);
+        }
+        for (int r = 0; r < persistent.roots.Count; r++) visit(persistent.roots[r], state, flag);
+    }
+
     internal IEnumerable<Scene> Loaded { get { foreach (var s in loaded) yield return s; if (persistent.roots.Count > 0) yield return persistent; } }
 
     /// <summary>The loadable scenes, in order, from scenes/build.json: { "version": 1, "scenes": ["Start", ...] }.
