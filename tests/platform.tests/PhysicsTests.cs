@@ -401,4 +401,31 @@ public class PhysicsTests
         Assert.Contains(w.Messages(LogLevel.Warning), m => m.Contains("BoxCollider on 'Parent/Bad'") && m.Contains($"field '{field}'"));
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f));
     }
+
+    private sealed class Blinker : Behaviour
+    {
+        public Behaviour? other;
+        protected internal override void Update() { if (other is not null) other.enabled = !other.enabled; }
+    }
+
+    [Fact]
+    public void SwitchingBehavioursOnAndOffInAWorldOfCollidersAllocatesNothing()
+    {
+        using var w = new HeadlessWorld();
+        for (int i = 0; i < 40; i++)
+        {
+            var box = new GameObject("Box " + i);
+            box.transform.position = new Vector3(i, 0, 0);
+            box.AddComponent<BoxCollider>();
+            new GameObject("Child").transform.SetParent(box.transform, false);
+        }
+        var target = w.Add<Blinker>("Target");
+        w.Add<Blinker>("Switch").other = target;
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit, 10f));   // the physics world runs from here
+        w.Step(10);
+        var windows = Allocations.UntilClean(() => w.Step(30));
+        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal("Box 5", hit.collider!.gameObject.name);
+    }
 }
