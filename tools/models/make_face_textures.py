@@ -4,7 +4,7 @@
 They are drawn in the face's texture square of tools/models/Character.cs (Figure.FaceUV): u = 0.5 + x / (2 R),
 v = 0.5 - y / (2 R), x and y from the head's centre, R = FaceUVHalfWidth; positions below are in units of the figure's
 scale, so one picture fits both figures. The border stays transparent: hair samples a corner."""
-import math, os, struct, zlib
+import math, os, sys
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "expressions")
 R = 0.143
@@ -16,16 +16,14 @@ def uv(x, y):
 EYES = [uv(0.047 * s, -0.004) for s in (1, -1)]
 CHEEKS = [uv(0.068 * s, -0.037) for s in (1, -1)]
 
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "sprites"))
+import make_sprites
+
+
 def png(path, w, h, pixel):
-    rows = b"".join(b"\x00" + b"".join(bytes(pixel((x + 0.5) / w, (y + 0.5) / h)) for x in range(w)) for y in range(h))
-    def chunk(kind, data):
-        c = struct.pack(">I", len(data)) + kind + data
-        return c + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
-    print(f"wrote {os.path.normpath(path)} ({len(data)} bytes)")
+    # the sprite writer, with the pixel given as its centre in 0..1
+    make_sprites.png(path, w, h, lambda x, y: pixel((x + 0.5) / w, (y + 0.5) / h))
+    print(f"wrote {os.path.normpath(path)} ({os.path.getsize(path)} bytes)")
 
 def smooth(t):
     t = max(0.0, min(1.0, t))

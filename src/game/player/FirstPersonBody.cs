@@ -16,20 +16,9 @@ public class FirstPersonBody : Behaviour
     {
         foreach (var name in hiddenBones)
         {
-            var bone = Find(transform, name);
+            var bone = transform.FindDescendant(name);
             if (bone is null) { Log.Warning($"[FirstPersonBody] No bone '{name}' below {gameObject.name}.", this); continue; }
             bone.localScale = Hidden;
         }
-    }
-
-    private static Transform? Find(Transform t, string name)
-    {
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (c.gameObject.name == name) return c;
-            if (Find(c, name) is { } hit) return hit;
-        }
-        return null;
     }
 }

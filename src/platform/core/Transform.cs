@@ -135,6 +135,18 @@ public class Transform : Component
         return t;
     }
 
+    /// <summary>The first object of that name anywhere below this one, depth first (a bone of a model, say).</summary>
+    public Transform? FindDescendant(string name)
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.gameObject.name == name) return c;
+            if (c.FindDescendant(name) is { } hit) return hit;
+        }
+        return null;
+    }
+
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? (gameObject.scene?.roots.IndexOf(gameObject) ?? 0);
 
     internal void MarkDirty()

@@ -62,18 +62,7 @@ public abstract class IKComponent : Behaviour
     }
 
     /// <summary>The first transform named <paramref name="name"/> below this object, depth first; null when none.</summary>
-    protected Transform? FindBone(string name) => FindBelow(transform, name);
-
-    internal static Transform? FindBelow(Transform t, string name)
-    {
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (c.gameObject.name == name) return c;
-            if (FindBelow(c, name) is { } hit) return hit;
-        }
-        return null;
-    }
+    protected Transform? FindBone(string name) => transform.FindDescendant(name);
 
     private protected static void Add(List<Transform> into, Transform? t) { if (t.Exists() && !into.Contains(t)) into.Add(t); }
 }
