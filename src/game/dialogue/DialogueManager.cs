@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Engine;
 
 namespace Game;
@@ -235,31 +234,15 @@ public partial class DialogueManager : Behaviour
             if (currentVoiceSource.Exists() && mayMove) BindSpeech(expressions.headRenderer, playingVoice ? clip : null);
         }
 
-        var life = tree.GetLife(node.speakerName);
-        if (life.Exists())
-        {
-            if (node.animClip is not null) CallLifePart(life, "AnimLife", "PlayAnim", node.animClip);
-            if (node.lookBehavior is not null) CallLifePart(life, "LookLife", "PlayLook", node.lookBehavior);
-        }
+        // a line's animation and look play through the speaker's life behaviours, which join the game later:
+        // until then the speaker's life manager has nothing to play them with
+        _ = tree.GetLife(node.speakerName);
     }
 
     private static bool IsUnder(Transform t, Transform root)
     {
         for (var p = t; p is not null; p = p.parent) if (p == root) return true;
         return false;
-    }
-
-    // the life behaviours are reached by name: the life manager's field of that part's type, then its method
-    private static void CallLifePart(Component life, string partType, string method, object argument)
-    {
-        foreach (var f in life.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (f.FieldType.Name != partType || f.GetValue(life) is not { } part) continue;
-            if (part is EngineObject eo && !eo.Exists()) return;
-            var m = part.GetType().GetMethod(method, new[] { argument.GetType() }) ?? part.GetType().GetMethod(method);
-            if (m is not null && m.GetParameters().Length == 1) m.Invoke(part, new[] { argument });
-            return;
-        }
     }
 
     // ---- chirps ----

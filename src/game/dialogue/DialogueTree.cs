@@ -285,8 +285,8 @@ public class DialogueTree : Behaviour
         return e.Exists() ? e : null;
     }
 
-    /// <summary>The speaker's life manager, found by its class name until the life behaviours are in the game.</summary>
-    public Component? GetLife(string? speakerName)
+    /// <summary>The speaker's life manager on speaker + "/" + speaker + "Life".</summary>
+    public NelaLifeManager? GetLife(string? speakerName)
     {
         var go = GameObject.Find(speakerName + "/" + speakerName + "Life");
         if (!go.Exists())
@@ -294,8 +294,7 @@ public class DialogueTree : Behaviour
             if (speakerName != "Tavo") Log.Info("No Life script was found.", this);
             return null;
         }
-        foreach (var c in go.GetComponents<Component>())
-            if (c.GetType().Name == "NelaLifeManager") return c;
-        return null;
+        var life = go!.GetComponent<NelaLifeManager>();
+        return life.Exists() ? life : null;
     }
 }
