@@ -191,4 +191,45 @@ public class InteractableTests
         e.EInteract();
         Assert.Contains(w.world.log.entries, l => l.message == "Apples!" && l.level == LogLevel.Log);
     }
+
+    [Fact]
+    public void TheCurrentActIsMutedWhileAConversationRunsAndOtherActsAreLeftAlone()
+    {
+        using var w = new HeadlessWorld();
+        var talk = new GameObject("Dialogue").AddComponent<DialogueManager>();
+        var a = new GameObject("Act A").AddComponent<ActManager>();
+        a.firstInteraction = true;
+        var b = new GameObject("Act B").AddComponent<ActManager>();
+        var a1 = Prop("A1"); a1.transform.SetParent(a.transform, false);
+        var b1 = Prop("B1"); b1.transform.SetParent(b.transform, false);
+        w.Step();
+        b1.ToggleInteractive(true);
+
+        talk.isTalking = true;
+        w.Step();
+        Assert.True(a.talkCheck);
+        Assert.False(a1.active);
+        Assert.Equal(0, a1.gameObject.layer);
+        Assert.True(b1.active);                 // not the current act
+
+        talk.isTalking = false;
+        w.Step();
+        Assert.False(a.talkCheck);
+        Assert.True(a1.active);
+        Assert.Equal(15, a1.gameObject.layer);
+    }
+
+    [Fact]
+    public void AnIconWithoutACameraTakesThePlayersOnceThePlayerIsThere()
+    {
+        using var w = new HeadlessWorld();
+        var icon = new GameObject("Icon").AddComponent<InteractiveIcon>();
+        w.Step(3);
+        Assert.Null(icon.playerCam);
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        var hub = new GameObject("Tavo").AddComponent<PlayerManager>();
+        hub.playerCam = cam;
+        w.Step(2);
+        Assert.Same(cam.transform, icon.playerCam);
+    }
 }

@@ -2,7 +2,8 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Switches a group of interactables together as one act of the story.</summary>
+/// <summary>Switches a group of interactables together as one act of the story, and mutes the current act while a
+/// conversation runs.</summary>
 public class ActManager : Behaviour
 {
     public List<InteractManager> interactions = new();
@@ -17,7 +18,22 @@ public class ActManager : Behaviour
         if (firstInteraction) SetCurrentInteraction();
     }
 
-    // muting during dialogue waits for the dialogue manager; scenes have none yet
+    protected override void Update()
+    {
+        if (!current) return;
+        var dialogue = DialogueManager.instance;
+        if (!dialogue.Exists()) return;
+        if (dialogue!.isTalking && !talkCheck)
+        {
+            ToggleInteraction(false);
+            talkCheck = true;
+        }
+        else if (!dialogue.isTalking && talkCheck)
+        {
+            ToggleInteraction(true);
+            talkCheck = false;
+        }
+    }
 
     public void ToggleInteraction(bool enable)
     {

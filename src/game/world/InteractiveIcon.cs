@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -22,6 +23,18 @@ public class InteractiveIcon : Behaviour
     {
         canvasGroup = GetComponent<CanvasGroup>();
         if (!targetObject.Exists()) targetObject = transform;
+        if (!playerCam.Exists()) StartRoutine(FindCamera());
+    }
+
+    // the player's camera, once the player hub is there (it may start after this icon)
+    private IEnumerator FindCamera()
+    {
+        while (!playerCam.Exists())
+        {
+            var player = PlayerManager.instance;
+            if (player.Exists() && player!.playerCam.Exists()) playerCam = player.playerCam!.transform;
+            else yield return null;
+        }
     }
 
     protected override void Update()
