@@ -7,9 +7,3 @@ public sealed class ContentNameAttribute : Attribute
     public string Name { get; }
     public ContentNameAttribute(string name) { Name = name; }
 }
-
-/// <summary>A component told when the scene reader has set its fields, before the references of its file are resolved.</summary>
-public interface IContentRead
-{
-    void OnContentRead();
-}
