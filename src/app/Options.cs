@@ -51,7 +51,7 @@ public sealed class Options
           --alternate on|off      force the alternate run on or off
           --platform P            desktop, android or ios (simulated phone paths)
           --prefs FILE            preference file (default: the user's config folder)
-          --lang CODE             start with this language code
+          --lang CODE             start with this language code (one of the 22, e.g. de, pt-BR, ru-old)
           --bench [N]             draw N frames (default 600, at most 1000000) uncapped and print frame times
           --content DIR           content folder (default: found above the program)
           --audio-out FILE.wav    write the master mix to a 16-bit stereo 48 kHz WAV file
@@ -112,7 +112,11 @@ public sealed class Options
                     if (o.platform is not ("desktop" or "android" or "ios")) throw new ArgumentException($"--platform: '{o.platform}' is not desktop, android or ios");
                     break;
                 case "--prefs": o.prefsFile = Next(); break; // checked at start-up (PrefsStore.Problem): it looks at the disk
-                case "--lang": o.lang = Next(); break;
+                case "--lang":
+                    var lang = Next();
+                    o.lang = Game.SettingsManager.ResolveLanguageChoice(lang) ?? throw new ArgumentException(
+                        $"--lang: '{lang}' is not one of the game's languages: {string.Join(", ", Game.DialogueTestLanguage.Languages.Select(l => l.code))}");
+                    break;
                 case "--bench":
                     o.bench = 600;
                     if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) o.bench = Whole(args[++i], 1, MaxBenchFrames, a);

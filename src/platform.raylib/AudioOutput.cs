@@ -30,12 +30,16 @@ public sealed unsafe class AudioOutput : WorldSystem
     {
         mixer = AudioSystem.Of(world);
         world.phases.Join(Phase.LateUpdate, "audio device", Feed, 1001);
+        // what Raylib and ALSA say while the device opens goes into one line of the log, not onto the console
+        NativeLog.BeginGather();
         Raylib.InitAudioDevice();
+        var said = NativeLog.EndGather();
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Warning("No audio device could be opened; the game runs on without sound.");
+            Log.Warning("No audio device could be opened; the game runs on without sound." + (said.Length > 0 ? $" ({said})" : ""));
             return;
         }
+        if (said.Length > 0) Log.Info($"Audio device: {said}");
         // before the stream is made: a stream's buffers take this size, and a larger update is refused
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         stream = Raylib.LoadAudioStream(AudioSystem.SampleRate, 32, 2);

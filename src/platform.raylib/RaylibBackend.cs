@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IBackend
     {
         this.world = world;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install(world);
         var flags = (ConfigFlags)0;
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
@@ -78,6 +79,7 @@ public sealed class RaylibBackend : IBackend
         if (renderer is null || renderer.world != world) renderer = world.GetSystem<RenderSystem>() ?? world.AddSystem(new RenderSystem(this));
         ApplyWindowSettings();
         if (Raylib.WindowShouldClose()) closeRequested = true;
+        NativeLog.Drain();
         ReadDevices(world);
         world.screen.width = Math.Max(1, Raylib.GetScreenWidth());
         world.screen.height = Math.Max(1, Raylib.GetScreenHeight());

@@ -76,6 +76,8 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
     [InlineData("--audio-out: 'mix' is not a .wav file", "--audio-out", "mix")]
     [InlineData("--audio-out: '{dir}/folder.wav' is a folder", "--audio-out", "{dir}/folder.wav")]
     [InlineData("--audio-out needs a value", "--audio-out")]
+    [InlineData("--lang: 'ar' is not one of the game's languages: en, ru, pt-PT, ru-old, es, es-MX, zh-CN, fr, pl, vi, ro, id, fil, tr, it, sk, de, pt-BR, nl, ja, uk, si", "--lang", "ar")]
+    [InlineData("--lang: 'Klingon'", "--lang", "Klingon")]
     public void BadValuesAreRefusedNamingTheOption(string message, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => Options.Parse(files.Expand(args)));
@@ -94,6 +96,9 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
         Assert.Equal(1_000_000, Options.Parse(new[] { "--bench", "1000000" }).bench);
         Assert.Equal(1e6f, Options.Parse(new[] { "--seconds", "1e6" }).seconds);
         // the last @ splits: a path may hold one
+        // a language is kept as the game's own code, a language word as the code it stands for
+        Assert.Equal("pt-BR", Options.Parse(new[] { "--lang", "pt_br" }).lang);
+        Assert.Equal("en", Options.Parse(new[] { "--lang", "English" }).lang);
         Assert.Equal(new[] { ("Tavo/Head/Camera", 0f), ("Sign @ Door", 1e6f) },
             Options.Parse(new[] { "--probe", "Tavo/Head/Camera@0", "--probe", "Sign @ Door@1e6" }).probes);
     }

@@ -159,6 +159,8 @@ public class SettingsManagerTests
     [InlineData("de_DE", null, "de", "de_DE")]
     [InlineData("", null, "en", "")]
     [InlineData("Polish", "uk", "uk", "uk")]   // the command line's language is taken as a choice
+    [InlineData("de", " english ", "en", "en")]   // a word, as a stored record may hold it, stored as its code
+    [InlineData("de", "PT_br", "pt-BR", "pt-BR")]
     public void TheSavedLanguageSelectsTheLocaleAtStart(string stored, string? commandLine, string locale, string after)
     {
         using var w = new HeadlessWorld();
@@ -169,5 +171,33 @@ public class SettingsManagerTests
         w.Step();
         Assert.Equal(locale, Engine.Localization.SelectedLocale?.code);
         Assert.Equal(after, SettingsData.FromJson(Prefs.GetString(SettingsManager.PrefsKey))!.language);
+        Assert.Empty(w.Messages(LogLevel.Warning));
     }
+
+    [Fact]
+    public void ALanguageFromTheCommandLineDropsTheTestersOverrides()
+    {
+        using var w = new HeadlessWorld();
+        w.world.languageOverride = "fr";
+        Prefs.SetString(DialogueTestLanguage.TextLanguagePrefsKey, "ja");
+        Prefs.SetString(DialogueTestLanguage.VoiceLanguagePrefsKey, "de");
+        Prefs.SetString(DialogueTestLanguage.OldLanguagePrefsKey, "ru");
+        Manager(w, Fresh());
+        w.Step();
+        Assert.False(Prefs.HasKey(DialogueTestLanguage.TextLanguagePrefsKey) || Prefs.HasKey(DialogueTestLanguage.VoiceLanguagePrefsKey)
+            || Prefs.HasKey(DialogueTestLanguage.OldLanguagePrefsKey));
+        Assert.Equal("fr", Engine.Localization.SelectedLocale?.code);
+        Assert.Equal("fr", UICsvLocalization.CurrentLanguageCode);
+    }
+
+    [Theory]
+    [InlineData("ar", null)]
+    [InlineData("english", "en")]
+    [InlineData("Portuguese", "pt-PT")]
+    [InlineData(" ru_OLD ", "ru-old")]
+    [InlineData("es-mx", "es-MX")]
+    [InlineData("pt", null)]       // a base no table holds
+    [InlineData("", null)]
+    public void ALanguageChoiceResolvesToOneOfTheGamesCodes(string given, string? code) =>
+        Assert.Equal(code, SettingsManager.ResolveLanguageChoice(given));
 }

@@ -55,12 +55,18 @@ public class SettingsManager : Behaviour
     protected override void Start()
     {
         LoadSettings();
-        // a language from the command line is chosen before the menu is: the record takes it like a menu choice
-        if (!string.IsNullOrWhiteSpace(world?.languageOverride))
+        // a language from the command line is chosen before the menu is: the record takes it like a menu choice,
+        // and like one it drops the testers' overrides
+        if (ResolveLanguageChoice(world?.languageOverride) is { } chosen)
         {
-            settings.language = world.languageOverride.Trim();
+            // the locale the engine starts with follows the code, not a word it does not know
+            world!.languageOverride = chosen;
+            settings.language = chosen;
             SaveSettings();
+            DialogueTestLanguage.ClearAllOverrides();
         }
+        else if (!string.IsNullOrWhiteSpace(world?.languageOverride))
+            Log.Warning($"[SettingsManager] '{world.languageOverride}' is none of the game's languages; the stored language stays.", this);
         DialogueTestLanguage.ApplySavedTextOverrideToLocale(GetSavedLanguageCode());
         if (volume.Exists() && volume.profile.Exists())
         {
@@ -138,6 +144,20 @@ public class SettingsManager : Behaviour
     }
 
     internal static string NormalizeLanguageCode(string? code) => DialogueTestLanguage.NormalizeLanguageCode(code);
+
+    /// <summary>The game's own code ("pt-BR") for a language given as a code in any case or separator form, or as one of
+    /// the words a stored record may hold ("English"); null when it names none of the game's languages.</summary>
+    public static string? ResolveLanguageChoice(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        var wanted = languageWords.TryGetValue(value.Trim().ToLowerInvariant(), out var word) ? word : NormalizeLanguageCode(value);
+        foreach (var l in DialogueTestLanguage.Languages)
+            if (NormalizeLanguageCode(l.code) == wanted) return l.code;
+        return null;
+    }
+
+    /// <summary>The words a stored record may hold instead of a code.</summary>
+    public static IEnumerable<string> LanguageWords => languageWords.Keys;
 
     /// <summary>False only when a manager exists, has a record and the record turns voice acting off.</summary>
     public static bool VoiceActingEnabled => Instance is not { settings.voiceActingDisabled: true };
