@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Writes the game's sounds into content/audio/ (menu music, loading ambience, two UI sounds).
+# Writes the game's sounds into content/audio/ (menu music, loading ambience, UI sounds, the pick-up, the kitchen
+# radio's tune, and the rooms' ambience beds under ambience/).
 # Re-runnable: installs the Debian packages it needs when missing and overwrites the files.
 # The output is the same on every run (fixed seeds, fixed OGG serial numbers).
 set -euo pipefail
@@ -18,8 +19,8 @@ fi
 /usr/bin/python3 "$here/make_sounds.py" "$here/../../content/audio"
 
 # What came out, as the game will decode it.
-for f in MenuMusic LoadingAmbience ButtonHover ButtonClick; do
+for f in MenuMusic LoadingAmbience ButtonHover ButtonClick Pickup Radio "ambience/Living Room" ambience/Kitchen ambience/Study ambience/Bedroom; do
   file="$here/../../content/audio/$f.ogg"
-  printf "%-16s %7d bytes\n  " "$f" "$(stat -c %s "$file")"
+  printf "%-20s %7d bytes\n  " "$f" "$(stat -c %s "$file")"
   sox "$file" -n stat 2>&1 | awk -F: '/Length|Maximum amplitude|Minimum amplitude|RMS     amplitude/ {gsub(/ +/, " "); printf "%s:%s  ", $1, $2} END {print ""}'
 done

@@ -76,12 +76,6 @@ CHORDS = [
 ]
 A7_BAR = [55, 57, 61, 64]            # ... resolving to A7 for its second bar
 
-# The phrase breathes out before it starts again: by this long before the loop point every note
-# has died away and only the room is left. Vorbis errs a little differently at the end of a
-# stream than at its start; where the sound is quiet, that difference is too small to click.
-BREATH = 0.4
-
-
 def pad_note(freq, dur, rng, attack=1.8, release=2.6):
     """A soft pad voice: two detuned oscillators of a few harmonics, slow in, slow out."""
     n = int((dur + release) * SR)
@@ -141,11 +135,12 @@ def reverb_ir(rng, seconds=3.0, rt60=2.4):
 
 
 def menu_music():
+    # The last chord rings on into the first exactly as any chord rings into the next: its notes wrap round the
+    # circular buffer, so the loop point is one more chord change, at the same level as the others.
     rng = random.Random(20240611)
     chord_len = CHORD_BEATS * BEAT
     total = chord_len * len(CHORDS)
     n = int(round(total * SR))
-    silent_from = total - BREATH
     pads = np.zeros((n, 2))
     keys = np.zeros((n, 2))
     bass = np.zeros((n, 2))
@@ -161,27 +156,14 @@ def menu_music():
                 # a held note across the bar change is one note, not two
                 if bi > 0 and m in bars[bi - 1]:
                     continue
-                start = t0 + bi * seg
-                held = all(m in b for b in bars[bi:])
-                if ci < last:
-                    sig = pad_note(midi_hz(m), seg + 0.3, rng)
-                elif held or bi > 0:
-                    # the closing chord lets go early, so it has died away by the loop point
-                    release = 1.6
-                    attack = 1.8 if bi == 0 else 1.0
-                    sig = pad_note(midi_hz(m), silent_from - release - start, rng, attack, release)
-                else:
-                    sig = pad_note(midi_hz(m), seg + 0.3, rng, release=silent_from - start - seg - 0.3)
-                add_wrapped(pads, int(start * SR), pan(sig, pad_pans[vi]))
+                held = sum(1 for b in bars[bi:] if m in b)
+                sig = pad_note(midi_hz(m), held * seg + 0.3, rng)
+                add_wrapped(pads, int((t0 + bi * seg) * SR), pan(sig, pad_pans[vi]))
 
         # bass: the root on each bar, the second softer
         for bar, vel in ((0, 1.0), (1, 0.7)):
-            start = t0 + bar * 4 * BEAT
-            if ci == last and bar == 1:
-                note = bass_note(midi_hz(root), silent_from - 1.0 - start, vel, release=1.0)
-            else:
-                note = bass_note(midi_hz(root), 4 * BEAT - 0.1, vel)
-            add_wrapped(bass, int(start * SR), pan(note, 0.0))
+            note = bass_note(midi_hz(root), 4 * BEAT - 0.1, vel)
+            add_wrapped(bass, int((t0 + bar * 4 * BEAT) * SR), pan(note, 0.0))
 
         # a quiet arpeggio an octave above the pad, two patterns taking turns
         pool = sorted(set(voicing + [m + 12 for m in voicing[:2]]))
@@ -198,13 +180,8 @@ def menu_music():
             m = p[min(idx, len(p) - 1)] + 12
             vel = (0.9 if eighth % 4 == 0 else 0.65) * (0.9 + 0.2 * rng.random())
             late = rng.uniform(-0.008, 0.012)             # played by hand, not a grid
-            start = t0 + eighth * BEAT / 2 + late
-            if ci == 0 and eighth == 0:
-                start = abs(late)                         # nothing may sound before the loop point
-            length = min(1.6, silent_from - 0.25 - start)
-            if length < 0.5:
-                continue
-            add_wrapped(keys, int(start * SR), pan(ep_note(midi_hz(m), vel, length), 0.35 if k % 2 else -0.35))
+            start = t0 + eighth * BEAT / 2 + late         # a note just before the loop point lands at the end
+            add_wrapped(keys, int(round(start * SR)), pan(ep_note(midi_hz(m), vel), 0.35 if k % 2 else -0.35))
 
     dry = 0.55 * pads + 0.32 * keys + 0.55 * bass
     wet = circular_reverb(dry, reverb_ir(rng))
@@ -263,6 +240,152 @@ def loading_ambience():
     return out
 
 
+# ---------------------------------------------------------------- room ambience
+
+# Each room of the home has a bed of its own, quiet enough to sit under a conversation: the same air everywhere, and
+# one thing that tells the room apart. Every slow movement makes whole cycles in the loop and every event wraps, so
+# the end meets the start.
+ROOM_SECONDS = 20
+
+
+def room_tone(rng, n, bright_hz):
+    """The air of a closed room: soft noise that falls like a distant city, nothing under 40 Hz."""
+    def shape(f):
+        f = np.maximum(f, 1)
+        return (80 / np.maximum(f, 80)) ** 0.8 / (1 + (40 / f) ** 4) / np.sqrt(1 + (f / bright_hz) ** 4)
+    x = np.stack([noise(rng, n), noise(rng, n)], axis=1) + 0.7 * noise(rng, n)[:, None]
+    x = circular_filter(x, shape)
+    return x / np.sqrt(np.mean(x ** 2))
+
+
+def cycles_lfo(t, seconds, cycles, phase):
+    return np.sin(TAU * cycles * t / seconds + phase)
+
+
+def living_room_bed():
+    # a wall clock in the corner: tick and tock, once a second, a little to the left
+    rng = random.Random(5101)
+    n = ROOM_SECONDS * SR
+    out = room_tone(rng, n, 900) * 0.5
+    tick_n = int(0.03 * SR)
+    tt = np.arange(tick_n) / SR
+    for k in range(ROOM_SECONDS):
+        burst = circular_filter(noise(rng, tick_n)[:, None], lambda f: np.exp(-0.5 * ((f - (2600 if k % 2 else 3100)) / 500) ** 2))[:, 0]
+        body = np.sin(TAU * (1750 if k % 2 else 1900) * tt) * np.exp(-tt / 0.006)
+        click = (burst * 3 + 0.5 * body) * np.exp(-tt / 0.004) * raised(tt / 0.0005)
+        add_wrapped(out, k * SR + int(rng.uniform(-0.002, 0.002) * SR), pan(click * (1.0 if k % 2 else 0.85), -0.4))
+    return out
+
+
+def kitchen_bed():
+    # the fridge: a low mains hum and its harmonics, breathing slowly, with a faint compressor whine above
+    rng = random.Random(5102)
+    n = ROOM_SECONDS * SR
+    t = np.arange(n) / SR
+    out = room_tone(rng, n, 1100) * 0.45
+    def whole(hz):
+        return round(hz * ROOM_SECONDS) / ROOM_SECONDS
+    hum = np.zeros(n)
+    for h, a in ((100, 1.0), (150, 0.35), (200, 0.5), (300, 0.18), (400, 0.1)):
+        hum += a * np.sin(TAU * whole(h) * t + rng.random() * TAU)
+    hum *= 0.85 + 0.15 * cycles_lfo(t, ROOM_SECONDS, 3, 0.5)
+    whine = np.sin(TAU * whole(1180) * t) * (0.5 + 0.5 * cycles_lfo(t, ROOM_SECONDS, 2, 1.9))
+    mono = 0.32 * hum + 0.03 * whine
+    out += pan(mono, 0.3)
+    return out
+
+
+def study_bed():
+    # a fan somewhere behind the desk: soft airflow in a middle band, turning slowly, and the room's air
+    rng = random.Random(5103)
+    n = ROOM_SECONDS * SR
+    t = np.arange(n) / SR
+    out = room_tone(rng, n, 1500) * 0.5
+    air = circular_filter(np.stack([noise(rng, n), noise(rng, n)], axis=1),
+                          lambda f: np.exp(-0.5 * ((np.log(np.maximum(f, 1)) - np.log(700)) / 0.55) ** 2))
+    air /= np.sqrt(np.mean(air ** 2))
+    # the blades: a quick flutter at whole cycles of the loop
+    flutter = 0.8 + 0.2 * np.sin(TAU * round(14.0 * ROOM_SECONDS) / ROOM_SECONDS * t)
+    air *= (flutter * (0.85 + 0.15 * cycles_lfo(t, ROOM_SECONDS, 1, 0.3)))[:, None]
+    out += 0.35 * air * np.array([0.7, 1.0])
+    return out
+
+
+def bedroom_bed():
+    # night outside the window: a dark, slow wind, and crickets now and then
+    rng = random.Random(5104)
+    n = ROOM_SECONDS * SR
+    t = np.arange(n) / SR
+    out = room_tone(rng, n, 600) * 0.55
+    wind = circular_filter(np.stack([noise(rng, n)] * 2, axis=1), lambda f: np.exp(-0.5 * ((f - 320) / 110) ** 2))
+    wind /= np.sqrt(np.mean(wind ** 2))
+    wind *= (raised(0.5 + 0.5 * cycles_lfo(t, ROOM_SECONDS, 2, 0.8)) ** 2)[:, None] * np.array([0.9, 0.6])
+    out += 0.3 * wind
+    # a cricket: bursts of three pulses near 4.4 kHz
+    pulse_n = int(0.012 * SR)
+    pt = np.arange(pulse_n) / SR
+    pulse = np.sin(TAU * 4400 * pt) * raised(pt / 0.002) * raised((pt[-1] - pt) / 0.004)
+    at = 0.7
+    while at < ROOM_SECONDS - 0.1:
+        chirp = np.zeros(int(0.08 * SR))
+        for k in range(3):
+            chirp[int(k * 0.022 * SR):int(k * 0.022 * SR) + pulse_n] += pulse
+        add_wrapped(out, int(at * SR), pan(chirp * 0.1 * rng.uniform(0.7, 1.0), 0.55))
+        at += rng.uniform(0.45, 1.6)
+    return out
+
+
+ROOM_BEDS = [("Living Room", living_room_bed), ("Kitchen", kitchen_bed), ("Study", study_bed), ("Bedroom", bedroom_bed)]
+
+
+# ---------------------------------------------------------------- the kitchen radio
+
+def radio_tune():
+    """A little tune in C on the kitchen radio: a plucked melody over bass and chord stabs, through a small speaker
+    (nothing under 250 Hz or over 4 kHz). Eight bars at 112 bpm, a loop."""
+    rng = random.Random(5201)
+    beat = 60 / 112
+    bars = 8
+    n = int(round(bars * 4 * beat * SR))
+    buf = np.zeros((n, 1))
+    prog = [(48, [60, 64, 67]), (45, [60, 64, 69]), (41, [60, 65, 69]), (43, [59, 62, 67])] * 2
+    melody = [  # (beat in the tune, midi, beats long)
+        (0, 76, 1), (1, 79, 0.5), (1.5, 77, 0.5), (2, 76, 1), (3, 72, 1),
+        (4, 76, 1), (5, 74, 1), (6, 72, 1.5), (7.5, 69, 0.5),
+        (8, 72, 1), (9, 74, 0.5), (9.5, 76, 0.5), (10, 77, 1), (11, 76, 1),
+        (12, 74, 1.5), (13.5, 72, 0.5), (14, 71, 1), (15, 74, 1),
+        (16, 76, 1), (17, 79, 0.5), (17.5, 81, 0.5), (18, 79, 1), (19, 76, 1),
+        (20, 77, 1), (21, 76, 1), (22, 72, 1.5), (23.5, 74, 0.5),
+        (24, 72, 1), (25, 69, 0.5), (25.5, 72, 0.5), (26, 77, 1), (27, 76, 1),
+        (28, 74, 2), (30, 71, 1), (31, 74, 1),
+    ]
+    for b, m, length in melody:
+        dur = length * beat
+        tt = np.arange(int((dur + 0.3) * SR)) / SR
+        env = raised(tt / 0.004) * np.exp(-tt / (0.25 + 0.3 * length)) * np.where(tt < dur, 1.0, raised(1 - (tt - dur) / 0.3))
+        f = midi_hz(m)
+        sig = env * (np.sin(TAU * f * tt) + 0.45 * np.sin(TAU * 2 * f * tt) + 0.2 * np.sin(TAU * 3 * f * tt))
+        add_wrapped(buf, int(round((b * beat + rng.uniform(-0.005, 0.008)) * SR)), 0.5 * sig[:, None])
+    for bar, (root, chord) in enumerate(prog):
+        t0 = bar * 4 * beat
+        for q in range(4):
+            # bass on the beat, a soft chord stab after it
+            tt = np.arange(int(0.45 * beat * SR + 0.1 * SR)) / SR
+            f = midi_hz(root + (12 if q % 2 else 0))
+            bass = np.sin(TAU * f * tt) * raised(tt / 0.006) * np.exp(-tt / 0.18) * raised((tt[-1] - tt) / 0.05)
+            add_wrapped(buf, int(round((t0 + q * beat) * SR)), 0.45 * bass[:, None])
+            st = np.arange(int(0.25 * beat * SR + 0.06 * SR)) / SR
+            stab = sum(np.sin(TAU * midi_hz(c) * st) + 0.3 * np.sin(TAU * 2 * midi_hz(c) * st) for c in chord)
+            stab *= raised(st / 0.004) * np.exp(-st / 0.07) * raised((st[-1] - st) / 0.03)
+            add_wrapped(buf, int(round((t0 + (q + 0.5) * beat) * SR)), 0.12 * stab[:, None])
+    # the small speaker, and a breath of hiss under it
+    speaker = lambda f: 1 / np.sqrt(1 + (250 / np.maximum(f, 1)) ** 4) / np.sqrt(1 + (f / 4000) ** 4) * (1 + 0.6 * np.exp(-0.5 * ((f - 1500) / 500) ** 2))
+    out = circular_filter(buf, speaker)
+    hiss = circular_filter(noise(rng, n)[:, None], lambda f: np.exp(-0.5 * ((f - 3000) / 1200) ** 2))
+    out += 0.004 * hiss / np.sqrt(np.mean(hiss ** 2)) * np.max(np.abs(out))
+    return out
+
+
 # ---------------------------------------------------------------- UI sounds
 
 def pluck(freq, t, tau, h2=0.25):
@@ -286,6 +409,21 @@ def button_click():
     t2 = np.maximum(t - second, 0)
     sig += 0.9 * (t >= second) * pluck(midi_hz(81), t2, 0.045)
     sig *= raised((t[-1] - t) / 0.03)
+    return sig[:, None]
+
+
+def item_pickup():
+    """Taking something into the hand: a soft brush of cloth and a round low knock, then a small rising note."""
+    rng = random.Random(5301)
+    n = int(0.28 * SR)
+    t = np.arange(n) / SR
+    brush = circular_filter(noise(rng, n)[:, None], lambda f: np.exp(-0.5 * ((f - 1800) / 900) ** 2))[:, 0]
+    brush *= raised(t / 0.02) * np.exp(-t / 0.045) * 0.6 / np.max(np.abs(brush))
+    knock = np.sin(TAU * 180 * t + 8 * (1 - np.exp(-t / 0.01))) * raised(t / 0.001) * np.exp(-t / 0.03)
+    t2 = np.maximum(t - 0.05, 0)
+    note = (t >= 0.05) * pluck(midi_hz(84) * (1 + 0.04 * (1 - np.exp(-t2 / 0.03))), t2, 0.06, h2=0.2) * 0.5
+    sig = brush + 0.8 * knock + note
+    sig *= raised((t[-1] - t) / 0.04)
     return sig[:, None]
 
 
@@ -347,7 +485,7 @@ def write_ogg(path, x, peak_db, serial, tmp, loop=False):
     # a few milliseconds later lands the join elsewhere in the coder's blocks: keep the first
     # start whose join is no sharper than the file's ordinary moments, else the smoothest.
     best = None
-    for k in range(16):
+    for k in range(96):
         shift = k * 480
         d = encode(path, np.roll(x, -shift, axis=0), serial, tmp)
         score = join_click_db(d)
@@ -370,6 +508,11 @@ def main():
         write_ogg(os.path.join(out, "LoadingAmbience.ogg"), loading_ambience(), -12.0, 102, tmp, loop=True)
         write_ogg(os.path.join(out, "ButtonHover.ogg"), button_hover(), -12.0, 103, tmp)
         write_ogg(os.path.join(out, "ButtonClick.ogg"), button_click(), -9.0, 104, tmp)
+        write_ogg(os.path.join(out, "Pickup.ogg"), item_pickup(), -9.0, 105, tmp)
+        write_ogg(os.path.join(out, "Radio.ogg"), radio_tune(), -6.0, 106, tmp, loop=True)
+        os.makedirs(os.path.join(out, "ambience"), exist_ok=True)
+        for serial, (name, bed) in enumerate(ROOM_BEDS, 107):
+            write_ogg(os.path.join(out, "ambience", name + ".ogg"), bed(), -14.0, serial, tmp, loop=True)
     print("sounds written to", os.path.normpath(out))
 
 

@@ -143,7 +143,22 @@ def room(name, lo, hi, wall_mat, floor_mat, walls, furniture):
     for w in walls:
         objects += wall(w[0], w[1], w[2], w[3], w[4], wall_mat, w[5] if len(w) > 5 else ())
     objects += furniture
+    objects.append(ambience(name, lo, hi))
     return {"version": 1, "name": name, "children": objects}
+
+
+AMBIENCE_VOLUME = 0.4     # the beds sit well under voices and music
+
+
+def ambience(room_name, lo, hi):
+    """The room's ambience bed (audio/ambience/<Room>.ogg, made by tools/audio): heard while the listener is in the
+    room, crossing over to the next room's bed in a band as wide as a step or two across the walls."""
+    (x0, z0), (x1, z1) = lo, hi
+    return {"name": "Ambience", "position": r([(x0 + x1) / 2, HEIGHT / 2, (z0 + z1) / 2]), "components": [
+        {"type": "AudioSource", "clip": f"audio/ambience/{room_name}.ogg", "loop": True, "playOnAwake": True,
+         "volume": 0, "outputGroupName": "Ambience"},
+        {"type": "RoomAmbience", "size": r([x1 - x0, HEIGHT, z1 - z0]), "volume": AMBIENCE_VOLUME, "edgeWidth": 1.2},
+    ]}
 
 
 def living():
