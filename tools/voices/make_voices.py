@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Voices for the conversations in content/dialogue/ and a chirp per speaker, written to content/audio/voices/ and
-content/audio/chirps/. Re-runnable: the same texts give the same files. Needs espeak-ng, sox and oggenc (make-voices.sh
-installs them)."""
+content/audio/chirps/, and each line's entry for a recorded language made to name its voice. Re-runnable: the same
+texts give the same files. Needs espeak-ng, sox and oggenc (make-voices.sh installs them)."""
 import glob, json, math, os, struct, subprocess, sys, tempfile, wave
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
@@ -9,8 +9,8 @@ CONTENT = os.path.join(ROOT, "content")
 VOICES = os.path.join(CONTENT, "audio", "voices")
 CHIRPS = os.path.join(CONTENT, "audio", "chirps")
 
-# the recorded languages and the espeak-ng voice each one uses
-LANGUAGES = {"en": "en-us", "de": "de", "es": "es"}
+# the recorded languages and the espeak-ng voice each one uses; Mexico's lines get the Latin American voice
+LANGUAGES = {"en": "en-us", "de": "de", "es": "es", "es-MX": "es-419"}
 # one voice per character: Nela higher and a little quicker, Tavo lower and calmer
 SPEAKERS = {
     "Nela": {"variant": "f3", "pitch": 72, "speed": 150},
@@ -74,15 +74,32 @@ def main():
         texts = {"en": node.get("dialogueText", "")}
         for e in node.get("localizedText", []):
             texts.setdefault(e["languageCode"], e.get("text", ""))
+        changed = False
         for lang in LANGUAGES:
             text = texts.get(lang, "").strip()
             if not text:
                 sys.exit(f"{path}: no '{lang}' text to record")
             voice(text, lang, speaker, os.path.join(VOICES, f"{name}.{lang}.ogg"))
             made += 1
+            # the line must name the recording, or it chirps although there is one
+            clip = f"audio/voices/{name}.{lang}.ogg"
+            if lang == "en":
+                changed |= node.get("voiceClip") != clip
+                node["voiceClip"] = clip
+            else:
+                entry = next(e for e in node["localizedText"] if e["languageCode"] == lang)
+                changed |= entry.get("voiceClip") != clip
+                entry["voiceClip"] = clip
+        if changed:
+            with open(path, "w", encoding="utf-8") as f:
+                json.dump(node, f, ensure_ascii=False, indent=2)
+                f.write("\n")
+            print(f"{os.path.relpath(path, CONTENT)}: voice clips named")
     for speaker in CHIRP:
         chirp(speaker, os.path.join(CHIRPS, f"{speaker} Chirp.ogg"))
     print(f"{made} voice lines and {len(CHIRP)} chirps written")
+    # the files just written go back to the content layout
+    subprocess.run([sys.executable, os.path.join(ROOT, "tools", "content", "format_content.py")], check=True)
 
 
 if __name__ == "__main__":

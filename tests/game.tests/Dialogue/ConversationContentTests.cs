@@ -8,7 +8,7 @@ namespace Game.Tests.Dialogue;
 /// chirp for every speaker, and the photograph's conversation played through in the room.</summary>
 public class ConversationContentTests
 {
-    private static readonly string[] Voiced = { "en", "de", "es" };
+    private static readonly string[] Voiced = { "en", "de", "es", "es-MX" };
 
     [Fact]
     public void EveryLineHasItsTextInAllLanguagesAndItsRecordedVoices()
