@@ -92,10 +92,7 @@ internal static unsafe class NativeLog
     {
         try
         {
-            const int size = 1024;
-            byte* buf = stackalloc byte[size];
-            int n = vsnprintf(buf, size, format, args);
-            var text = n < 0 ? new string(format) : Encoding.UTF8.GetString(buf, Math.Min(n, size - 1));
+            var text = Format(format, args);
             var lvl = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => LogLevel.Warning,
@@ -105,6 +102,26 @@ internal static unsafe class NativeLog
             Say(lvl, "Raylib: " + text);
         }
         catch { /* nothing may unwind into native code */ }
+    }
+
+    private static bool noFormatter;
+
+    // the line as printf would write it; where the C library cannot be reached, the bare format
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        if (format == null) return "";
+        if (!noFormatter)
+        {
+            try
+            {
+                const int size = 1024;
+                byte* buf = stackalloc byte[size];
+                int n = vsnprintf(buf, size, format, args);
+                if (n >= 0) return Encoding.UTF8.GetString(buf, Math.Min(n, size - 1));
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { noFormatter = true; }
+        }
+        return new string(format);
     }
 
     // libasound calls its handler as a variadic function. On the Linux ABIs (x86-64, arm64) the fixed arguments arrive
