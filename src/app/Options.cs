@@ -29,12 +29,15 @@ public sealed class Options
     public bool fullScreen;
     /// <summary>Starts with the navigation mesh drawn.</summary>
     public bool navmesh;
+    /// <summary>Frames a second of game time: each frame advances 1/N s whatever the real frame time, so a window run repeats.</summary>
+    public int? captureFps;
 
     // past these a value is a typo, not a plan
     public const float MaxSeconds = 1e6f;                 // about eleven days of game time
     public const int MaxFrames = 60_000_000;              // MaxSeconds at 60 frames a second
     public const int MaxBenchFrames = 1_000_000;
     public const int MaxWindowSide = 16384;
+    public const int MaxCaptureFps = 1000;
     public const long MaxInputScriptBytes = 16 * 1024 * 1024;
 
     public const string Usage = """
@@ -58,6 +61,7 @@ public sealed class Options
           --size WxH              window size (default 1280x720, each side 1 to 16384)
           --fullscreen            start in full screen
           --navmesh               show the navigation mesh (F9 switches it)
+          --capture-fps N         each frame advances 1/N s of game time (1 to 1000), drawn as fast as it can be
         """;
 
     public static Options Parse(string[] args)
@@ -137,6 +141,7 @@ public sealed class Options
                     break;
                 case "--fullscreen": o.fullScreen = true; break;
                 case "--navmesh": o.navmesh = true; break;
+                case "--capture-fps": o.captureFps = Whole(Next(), 1, MaxCaptureFps, a); break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option {a}");
             }

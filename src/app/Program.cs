@@ -71,12 +71,12 @@ public sealed class Runner
             audio.AddTap(audioOut);
         }
 
-        IBackend backend = o.headless ? new HeadlessBackend() : CreateWindowBackend();
-        // a fixed frame time and no device: let the frames wait for background reads too, so a run repeats exactly
-        world.scenes.waitForReads = o.headless;
+        IBackend backend = o.headless ? new HeadlessBackend(o.captureFps is int n ? 1f / n : 1f / 60f) : CreateWindowBackend();
+        // a fixed frame time: let the frames wait for background reads too, so a run repeats exactly
+        world.scenes.waitForReads = o.headless || o.captureFps is not null;
         // multisampling is fixed when the window opens: the count a settings change kept for this start
         var options = new BackendOptions { width = o.width, height = o.height, title = "Tavo & Nela", fullScreen = o.fullScreen,
-            multisampleCount = QualityState.StoredMultisampleCount(world.prefs) };
+            multisampleCount = QualityState.StoredMultisampleCount(world.prefs), captureFrameRate = o.captureFps ?? 0 };
         world.screen.fullScreen = o.fullScreen;
         if (backend.HasWindow) world.app.urlOpener = new DesktopUrlOpener();
         try

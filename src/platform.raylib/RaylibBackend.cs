@@ -16,6 +16,7 @@ public sealed class RaylibBackend : IBackend
     private bool inFrame, closeRequested, disposed;
     private bool appliedFullScreen, appliedVsync;
     private int appliedFps = int.MinValue;
+    private float captureFrameTime;
     private int windowedW, windowedH, appliedRequest;
     private CursorLockMode appliedLock = CursorLockMode.None;
     private bool appliedVisible = true;
@@ -59,6 +60,7 @@ public sealed class RaylibBackend : IBackend
             Log.Warning($"Window size {options.width}x{options.height} is larger than the screen ({mw}x{mh}); using {windowedW}x{windowedH}.");
         }
         world.app.targetFrameRate = options.targetFrameRate;
+        captureFrameTime = options.captureFrameRate > 0 ? 1f / options.captureFrameRate : 0f;
         world.quality.vSyncCount = options.vsync ? 1 : 0;
         // the setting keeps the count asked: off-screen pictures take it exactly, the window itself has 4
         world.quality.StartedWith(options.multisampleCount);
@@ -85,7 +87,7 @@ public sealed class RaylibBackend : IBackend
         world.screen.height = Math.Max(1, Raylib.GetScreenHeight());
 
         double now = clock.Elapsed.TotalSeconds;
-        float dt = lastFrameStart < 0 ? 1f / 60f : (float)(now - lastFrameStart);
+        float dt = captureFrameTime > 0 ? captureFrameTime : lastFrameStart < 0 ? 1f / 60f : (float)(now - lastFrameStart);
         lastFrameStart = now;
         Raylib.BeginDrawing();
         inFrame = true;
@@ -214,7 +216,8 @@ public sealed class RaylibBackend : IBackend
         // vertical sync paces the frames where there is a display; the cap keeps virtual displays from spinning,
         // and a count of n waits for every n-th refresh
         int tfr = world.app.targetFrameRate;
-        int fps = tfr > 0 ? tfr : vsync ? Math.Max(30, s.currentResolution.refreshRate / vSyncCount) : 0;
+        // a captured run keeps game time of its own: waiting for the clock would only slow it down
+        int fps = captureFrameTime > 0 ? 0 : tfr > 0 ? tfr : vsync ? Math.Max(30, s.currentResolution.refreshRate / vSyncCount) : 0;
         if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
 
         bool full = s.fullScreen;

@@ -78,6 +78,11 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
     [InlineData("--audio-out needs a value", "--audio-out")]
     [InlineData("--lang: 'ar' is not one of the game's languages: en, ru, pt-PT, ru-old, es, es-MX, zh-CN, fr, pl, vi, ro, id, fil, tr, it, sk, de, pt-BR, nl, ja, uk, si", "--lang", "ar")]
     [InlineData("--lang: 'Klingon'", "--lang", "Klingon")]
+    [InlineData("--capture-fps: '0' is not a whole number from 1 to 1000", "--capture-fps", "0")]
+    [InlineData("--capture-fps: '1001'", "--capture-fps", "1001")]
+    [InlineData("--capture-fps: '29.97'", "--capture-fps", "29.97")]
+    [InlineData("--capture-fps: 'fast'", "--capture-fps", "fast")]
+    [InlineData("--capture-fps needs a value", "--capture-fps")]
     public void BadValuesAreRefusedNamingTheOption(string message, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => Options.Parse(files.Expand(args)));
@@ -95,6 +100,7 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
         Assert.Equal(600, o.bench);
         Assert.Equal(1_000_000, Options.Parse(new[] { "--bench", "1000000" }).bench);
         Assert.Equal(1e6f, Options.Parse(new[] { "--seconds", "1e6" }).seconds);
+        Assert.Equal((1, 1000), (Options.Parse(new[] { "--capture-fps", "1" }).captureFps, Options.Parse(new[] { "--capture-fps", "1000" }).captureFps));
         // the last @ splits: a path may hold one
         // a language is kept as the game's own code, a language word as the code it stands for
         Assert.Equal("pt-BR", Options.Parse(new[] { "--lang", "pt_br" }).lang);
@@ -168,6 +174,20 @@ public class StartUpTests : IClassFixture<CommandLineFiles>
         Assert.Equal(bytes.Length - 8, BitConverter.ToInt32(bytes, 4));
         Assert.Equal((1, 2, 48000, 16), (BitConverter.ToInt16(bytes, 20), BitConverter.ToInt16(bytes, 22), BitConverter.ToInt32(bytes, 24), BitConverter.ToInt16(bytes, 34)));
         Assert.Equal(24000 * 4, BitConverter.ToInt32(bytes, 40));
+    }
+
+    [Fact]
+    public void ACapturedRunAdvancesItsFrameTimeAFrameInTimeAndSound()
+    {
+        var file = Path.Combine(files.dir, "captured.wav");
+        var log = Path.Combine(files.dir, "captured.log");
+        // 24 frames a second: the probe at 0.51 s waits for frame 13 (0.54 s), and the mix holds exactly one second
+        var (code, _) = RunGame("--capture-fps", "24", "--frames", "24", "--scene", "VSMenu", "--audio-out", file, "--log", log, "--probe", "Main Camera@0.51");
+        Assert.Equal(0, code);
+        Assert.Equal(44 + 48000 * 4, new FileInfo(file).Length);
+        var lines = File.ReadAllLines(log);
+        Assert.Single(lines, l => l.Contains("0.542s f13] INFO: [probe] Main Camera pos="));
+        Assert.Single(lines, l => l.EndsWith("INFO: Stopped after 24 frames, 1.00s."));
     }
 
     [Theory]

@@ -10,6 +10,9 @@ public sealed class BackendOptions
     public bool vsync = true;
     /// <summary>Multisample count for the window (0 off); read from the preferences at start (QualityState.StoredMultisampleCount).</summary>
     public int multisampleCount = 4;
+    /// <summary>When above 0, every frame advances 1/N s whatever the real frame time, and the window draws unpaced:
+    /// a scripted run, its pictures and its recorded sound come out the same on a slow machine as on a fast one.</summary>
+    public int captureFrameRate;
 }
 
 /// <summary>What the world runs on: a window with devices, or nothing at all (headless).</summary>
