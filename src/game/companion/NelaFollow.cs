@@ -71,7 +71,8 @@ public class NelaFollow : Behaviour, IMovement
             move.currentRoutine = beginRoutine = StartRoutine(BeginFollowRoutine());
     }
 
-    private float TargetDistance() => Vector3.Distance(followTarget!.position, transform.position);
+    // measured over the floor: a player up on furniture would otherwise have her stop right under him
+    private float TargetDistance() => FlatDistance(followTarget!.position, transform.position);
 
     private bool StillFar() =>
         followTarget.Exists() && profile is not null && TargetDistance() > profile.farDistance;
@@ -98,15 +99,23 @@ public class NelaFollow : Behaviour, IMovement
         if (m.manager.Exists()) m.manager.state = NelaState.Moving;
         float checkedAt = Time.time, nearest = float.PositiveInfinity;
         var checkedFrom = transform.position;
+        // once she heads for his side she goes all the way there: cutting the corner would put her at his elbow
+        bool aside = false;
+        float arrive = (agent.Exists() ? agent.stoppingDistance : 0) + 0.1f;
         while (followTarget.Exists() && profile is not null)
         {
-            bool far = TargetDistance() > profile.farDistance;
-            // within reach she stops, unless that would be in the player's face: then she heads for his side
-            bool inView = (!far || FlatDistance(PlayerPosition(), transform.position) <= profile.farDistance + 0.75f) && InFrontOfPlayer();
-            if (!far && !inView) break;
+            bool inView = InFrontOfPlayer();
+            if (!aside && inView && FlatDistance(PlayerPosition(), transform.position) <= profile.farDistance + 0.75f) aside = true;
             Vector3 goal;
-            if (!inView) goal = ReachablePoint(followTarget.position);
-            else if (!SideSpot(out goal)) break;
+            if (aside)
+            {
+                if (!SideSpot(out goal) || (!inView && FlatDistance(goal, transform.position) <= arrive)) break;
+            }
+            else
+            {
+                if (TargetDistance() <= profile.farDistance) break;
+                goal = ReachablePoint(followTarget.position);
+            }
             float left = FlatDistance(goal, transform.position);
             if (left <= nearest - Progress || FlatDistance(checkedFrom, transform.position) >= Moved)
             {
