@@ -55,4 +55,22 @@ public class NelaSceneTests
         Assert.True(Vector3.Dot(Vector3.Normalize(to), player.forward) < MathF.Cos(59 * MathF.PI / 180));
         Assert.DoesNotContain(w.Messages(LogLevel.Warning), m => m.Contains("Nela"));
     }
+
+    [Fact]
+    public void EveryConversationOfTheHomeHandsHerBackWhenItEnds()
+    {
+        using var w = new HeadlessWorld();
+        w.world.scenes.LoadNow("Version 0.5 ALPHA");
+        var hub = w.world.Find("Nela", false)!.GetComponent<NelaManager>()!;
+        w.Step(2);
+        var trees = w.world.FindAll<DialogueTree>(includeInactive: true);
+        Assert.NotEmpty(trees);
+        foreach (var tree in trees)
+        {
+            hub.state = NelaState.Talking;
+            tree.endDialogue.Invoke();
+            w.Step();
+            Assert.True(hub.state == NelaState.Idle, $"after '{tree.gameObject.name}' she is still {hub.state}");
+        }
+    }
 }
