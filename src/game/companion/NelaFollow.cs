@@ -101,7 +101,7 @@ public class NelaFollow : Behaviour, IMovement
         var checkedFrom = transform.position;
         // once she heads for his side she goes all the way there: cutting the corner would put her at his elbow
         bool aside = false;
-        float arrive = (agent.Exists() ? agent.stoppingDistance : 0) + 0.1f;
+        float sceneStop = agent.Exists() ? agent.stoppingDistance : 0, arrive = sceneStop + 0.1f;
         while (followTarget.Exists() && profile is not null)
         {
             bool inView = InFrontOfPlayer();
@@ -130,13 +130,15 @@ public class NelaFollow : Behaviour, IMovement
             }
             if (agent.Exists())
             {
+                // braking to a halt at her reach, rather than stopping dead a frame's stride inside it
+                agent.stoppingDistance = aside ? sceneStop : MathF.Max(sceneStop, profile.farDistance - 0.05f);
                 agent.SetDestination(goal);
                 SetSpeed(m, agent.velocity.LengthSquared() > 0.0025f ? 1 : 0);
             }
             yield return null;
         }
         SetSpeed(m, 0);
-        if (agent.Exists()) agent.enabled = false;
+        if (agent.Exists()) { agent.stoppingDistance = sceneStop; agent.enabled = false; }
         if (m.manager.Exists()) m.manager.state = NelaState.Idle;
         if (m.currentRoutine == followRoutine) m.StopCurrentRoutine();
     }

@@ -110,12 +110,14 @@ public class FollowTests
     }
 
     [Theory]
-    [InlineData(0f)]    // turned away from her as she comes
-    [InlineData(150f)]  // nearly facing her
-    [InlineData(180f)]  // facing her
-    public void WhereverHeLooksSheStopsBesideOrBehindHimAtAComfortableDistance(float yaw)
+    [InlineData(0f, 60)]    // turned away from her as she comes
+    [InlineData(150f, 60)]  // nearly facing her
+    [InlineData(180f, 60)]  // facing her
+    [InlineData(0f, 12)]    // on a slow machine her stride per frame is long
+    [InlineData(180f, 12)]
+    public void WhereverHeLooksSheStopsBesideOrBehindHimAtAComfortableDistance(float yaw, int fps)
     {
-        using var c = new CompanionWorld(new Vector3(0, 0, -6), new Vector3(0, 0, 0), withMakeWay: false);
+        using var c = new CompanionWorld(new Vector3(0, 0, -6), new Vector3(0, 0, 0), withMakeWay: false, frameTime: 1f / fps);
         c.player.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180);
         Assert.True(WalkAndStop(c, 10));
         Assert.InRange(c.FlatDistanceToPlayer, 1.2f, 2f);
