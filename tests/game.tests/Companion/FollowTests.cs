@@ -83,15 +83,20 @@ public class FollowTests
         Assert.Same(other.transform, c.follow.followTarget);
     }
 
-    [Fact]
-    public void WalkingFramesAllocateNothing()
+    [Theory]
+    [InlineData(-8f, 0f, 30)]    // walking up behind him
+    [InlineData(-2.5f, 180f, 5)] // in his view, walking round to his side
+    public void WalkingFramesAllocateNothing(float nelaZ, float playerYaw, int warmFrames)
     {
-        using var c = new CompanionWorld(new Vector3(-8, 0, -8), new Vector3(8, 0, 8), withMakeWay: true);
+        using var c = new CompanionWorld(new Vector3(0, 0, nelaZ), new Vector3(0, 0, 8), withMakeWay: true);
+        c.player.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, playerYaw * MathF.PI / 180);
+        c.player.transform.position = new Vector3(0, 0, nelaZ + (playerYaw == 0 ? 16 : 1.8f));
         Assert.True(c.w.RunUntil(() => c.hub.state == NelaState.Moving, 3));
-        c.w.Step(30);
-        var windows = Allocations.UntilClean(() => c.w.Step(20));
+        c.w.Step(warmFrames);
+        var windows = Allocations.UntilClean(() => c.w.Step(5));
         Assert.Equal(NelaState.Moving, c.hub.state);
         Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(c.animator.GetFloat("Speed") == 1, "she should be walking while measured");
     }
 
     /// <summary>Runs until a walk has begun and ended; false if none did within the time.</summary>
