@@ -185,4 +185,21 @@ public class FollowTests
         Assert.Equal(NelaState.Moving, c.hub.state);
         Assert.Equal(1f, c.animator.GetFloat("Speed"));
     }
+
+    [Theory]
+    [InlineData("farDistance", "-1")]
+    [InlineData("frontAngle", "200")]
+    [InlineData("sideDistance", "-0.5")]
+    [InlineData("stallTime", "0")]
+    public void ABadProfileIsRefusedNamingItsFileAndField(string field, string value)
+    {
+        var dir = HeadlessWorld.TempContent(new Dictionary<string, string>
+        {
+            ["companion/Bad.json"] = "{ \"version\": 1, \"type\": \"FollowProfile\", \"" + field + "\": " + value + " }",
+        });
+        using var w = new HeadlessWorld(contentRoot: dir);
+        var e = Assert.Throws<ContentException>(() => w.world.content.Load<FollowProfile>("companion/Bad.json"));
+        Assert.Contains("companion/Bad.json", e.Message);
+        Assert.Contains($"'{field}'", e.Message);
+    }
 }
