@@ -9,7 +9,7 @@ namespace Game.Tests.Companion;
 /// making way, a body mesh and an animator with her parameters.</summary>
 internal sealed class CompanionWorld : IDisposable
 {
-    public readonly HeadlessWorld w = new();
+    public readonly HeadlessWorld w;
     public readonly GameObject player, nela;
     public readonly Transform followPoint;
     public readonly NelaManager hub;
@@ -24,8 +24,9 @@ internal sealed class CompanionWorld : IDisposable
 
     /// <param name="walls">blocks (x0, z0, x1, z1) standing on the floor, 2 m high</param>
     public CompanionWorld(Vector3 nelaAt, Vector3 playerAt, MovementState mode = MovementState.Following, float floor = 20,
-        (float x0, float z0, float x1, float z1)[]? walls = null, bool withMakeWay = true)
+        (float x0, float z0, float x1, float z1)[]? walls = null, bool withMakeWay = true, float frameTime = 1f / 60f)
     {
+        w = new HeadlessWorld(frameTime);
         Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(floor, 0.1f, floor));
         foreach (var (x0, z0, x1, z1) in walls ?? Array.Empty<(float, float, float, float)>())
             Box("Wall", new Vector3((x0 + x1) / 2, 1, (z0 + z1) / 2), new Vector3(x1 - x0, 2, z1 - z0));

@@ -47,8 +47,30 @@ public class NelaSceneTests
         Assert.Equal(NelaState.Moving, hub.state);
         Assert.True(windows[^1] == 0, Allocations.Describe(windows));
         Assert.True(w.RunUntil(() => hub.state == NelaState.Idle, 8));
-        var target = PlayerManager.instance.followTarget!.position;
-        Assert.True(Vector3.Distance(nela.transform.position, target) <= 1.25f);
+        // he faces the way she comes: she stops beside him, not in his face
+        var player = PlayerManager.instance.person!.transform;
+        var to = nela.transform.position - player.position;
+        to.Y = 0;
+        Assert.InRange(to.Length(), 1.2f, 2f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(to), player.forward) < MathF.Cos(59 * MathF.PI / 180));
         Assert.DoesNotContain(w.Messages(LogLevel.Warning), m => m.Contains("Nela"));
+    }
+
+    [Fact]
+    public void EveryConversationOfTheHomeHandsHerBackWhenItEnds()
+    {
+        using var w = new HeadlessWorld();
+        w.world.scenes.LoadNow("Version 0.5 ALPHA");
+        var hub = w.world.Find("Nela", false)!.GetComponent<NelaManager>()!;
+        w.Step(2);
+        var trees = w.world.FindAll<DialogueTree>(includeInactive: true);
+        Assert.NotEmpty(trees);
+        foreach (var tree in trees)
+        {
+            hub.state = NelaState.Talking;
+            tree.endDialogue.Invoke();
+            w.Step();
+            Assert.True(hub.state == NelaState.Idle, $"after '{tree.gameObject.name}' she is still {hub.state}");
+        }
     }
 }

@@ -109,4 +109,23 @@ public class DialogueLookupTests
         Assert.False(rig.manager.isTalking);
         Assert.Null(DialogueTree.ActiveTree);
     }
+
+    [Fact]
+    public void TheNodeIndexChoosesTheBranchAndAClampedIndexHoldsForLaterNodes()
+    {
+        using var rig = new DialogueRig();
+        var end = DialogueRig.Node("End", "so", next: new[] { DialogueRig.Node("Left", "left"), DialogueRig.Node("Right", "right") });
+        var no = DialogueRig.Node("No", "no", next: end);
+        var ask = DialogueRig.Node("Ask", "tea?", next: new[] { DialogueRig.Node("Yes", "yes"), no });
+        var tree = rig.Tree("Branches", ask);
+        rig.w.Step();
+        tree.SetNodeInt(1);
+        tree.StartDialogue();
+        Assert.True(rig.w.RunUntil(() => rig.w.Logged("[DialogueTree] Finished 'Branches'"), 10f));
+        // the second branch at the question; "No" has one successor, so the index drops to 0 and stays there
+        Assert.True(rig.Displayed("No") && rig.Displayed("End") && rig.Displayed("Left"));
+        Assert.False(rig.Displayed("Yes"));
+        Assert.False(rig.Displayed("Right"));
+        Assert.Equal(0, tree.nodeIndex);
+    }
 }

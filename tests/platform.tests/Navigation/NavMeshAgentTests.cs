@@ -215,4 +215,45 @@ public class NavMeshAgentTests
         Assert.True(windows[^1] == 0, Allocations.Describe(windows));
         Assert.True(a.hasPath);
     }
+
+    [Theory]
+    [InlineData(3.05f)]
+    [InlineData(3.12f)]
+    public void AnAgentThatBarelyBrakesStillNeverPassesItsStoppingPoint(float goalX)
+    {
+        using var f = new NavFixture();
+        f.Floor(0, 0, 12, 6);
+        f.Surface();
+        // all but instant acceleration: it keeps full speed, 0.1 m a frame, until the frame that would carry it past
+        var a = Agent(new Vector3(0, 0, 0), stoppingDistance: 0.5f);
+        a.speed = 5; a.acceleration = 1000;
+        var goal = new Vector3(goalX, 0, 0);
+        Assert.True(a.SetDestination(goal));
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 100 && a.hasPath; i++)
+        {
+            f.w.Step();
+            nearest = MathF.Min(nearest, goal.X - a.transform.position.X);
+        }
+        Assert.False(a.hasPath);
+        Assert.InRange(nearest, 0.5f - 1e-3f, 0.5f + 1e-3f);
+        Assert.Equal(goal.X - 0.5f, a.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void AnAgentTurnsTowardItsWayAtItsAngularSpeed()
+    {
+        using var f = new NavFixture();
+        f.Floor(0, 0, 12, 12);
+        f.Surface();
+        var a = Agent(new Vector3(0, 0, 2));
+        a.angularSpeed = 90;
+        // facing +z, sent the other way
+        Assert.True(a.SetDestination(new Vector3(0, 0, -4)));
+        float Turned() => MathF.Acos(Math.Clamp(Vector3.Dot(a.transform.forward, Vector3.UnitZ), -1, 1)) * 180 / MathF.PI;
+        f.w.Step(25); // half a second
+        Assert.InRange(Turned(), 30f, 45f + 1e-2f);
+        f.w.Step(100);
+        Assert.True(Turned() > 179, $"turned {Turned()} degrees");
+    }
 }
