@@ -262,6 +262,8 @@ public class NelaMakeWay : Behaviour, IProbeDetail
         ("_SrcBlend", 5), ("_DstBlend", 10), ("_SrcBlendAlpha", 1), ("_DstBlendAlpha", 10),
         ("_OutlineSrcBlend", 5), ("_OutlineDstBlend", 10), ("_BlendOp", 0), ("_ZWrite", 0),
         ("_Cutoff", 0), ("_AlphaForceOpaque", 0), ("_AlphaToCoverage", 0), ("_AlphaPremultiply", 0),
+        // only her nearest surface blends: no eyes over her hair, no inner shells
+        ("_ZPrepass", 1),
     };
 
     public static void MakeTransparent(Material? material)
