@@ -78,12 +78,14 @@ public static class Figure
         int B(string n) => s[n];
         Vector3 P(string n) => s.P(n);
 
-        // torso: pelvis in trousers, upper body in the shirt, overlapping at the waist
+        // torso: pelvis in trousers, upper body in the shirt. The shirt's hem hangs below the waist and moves with the hips,
+        // as the pelvis does, and the pelvis stays inside it, so no trousers bulge out between hem and legs in any pose
         var up = Vector3.UnitY;
         Shapes.Tube(trousersP, new[] { P("Hips") - up * 0.05f * k, P("Hips") + up * 0.01f * k, P("Spine") - up * 0.01f * k },
-            new[] { 0.115f * k, 0.15f * k, 0.14f * k }, new[] { B("Hips"), B("Spine") }, white, squashZ: 0.72f);
-        Shapes.Tube(shirtP, new[] { P("Hips") + up * 0.02f * k, P("Spine") + up * 0.03f * k, P("Chest") + up * 0.04f * k, P("Neck") - up * 0.01f * k },
-            new[] { 0.166f * k, 0.152f * k, 0.17f * k, 0.07f * k }, new[] { B("Spine"), B("Chest"), B("Neck") }, white, squashZ: 0.7f, capStart: false);
+            new[] { 0.11f * k, 0.135f * k, 0.125f * k }, new[] { B("Hips"), B("Spine") }, white, squashZ: 0.72f);
+        Shapes.Tube(shirtP, new[] { P("Hips") - up * 0.06f * k, P("Hips") + up * 0.02f * k, P("Spine") + up * 0.03f * k, P("Chest") + up * 0.04f * k, P("Neck") - up * 0.01f * k },
+            new[] { 0.168f * k, 0.166f * k, 0.152f * k, 0.17f * k, 0.07f * k }, new[] { B("Hips"), B("Spine"), B("Chest"), B("Neck") }, white,
+            squashZ: 0.7f, capStart: false);
         // neck
         Shapes.Tube(skinP, new[] { P("Neck") - up * 0.02f * k, P("Head") + up * 0.04f * k }, new[] { 0.045f * k, 0.042f * k },
             new[] { B("Neck") }, white);
