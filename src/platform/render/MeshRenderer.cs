@@ -153,8 +153,14 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the object's MeshFilter mesh with a material.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, IProbeDetail
 {
+    /// <summary>What a probe line tells of the drawing: the material (quoted; "none" when missing or destroyed), whether it is
+    /// drawn blended and whether with the depth pre-pass.</summary>
+    public string ProbeDetail => sharedMaterial is { destroyed: false } m
+        ? $"material=\"{m.name}\" transparent={(m.isTransparent ? "true" : "false")} prepass={(m.depthPrepass ? "true" : "false")}"
+        : "material=none";
+
     public Material? sharedMaterial;
     // the copy this renderer made and owns; a material handed in from outside stays its giver's, so a later access copies
     // it rather than handing the giver's material to someone who may destroy it
