@@ -32,13 +32,16 @@ def rim(path):
     if cyan > 40: return f"cyan fringes round the aimed object ({cyan} pixels)"
 
 def lookdown(path):
-    inside = fan = total = 0
+    inside = fan = floor = total = 0
     for r, g, b in pixels(path, 320, 330, 960, 720):
         total += 1
+        # the wooden floor's warm brown, lit
+        if r > g + 25 and g > b + 10 and r > 90: floor += 1
         # the trousers' blue-grey seen through the shirt; the hair's near-black of a head shrunk to a point
         if b > r + 15 and b > g + 8: inside += 1
         if max(r, g, b) < 60 and b >= g - 6: fan += 1
-    print(f"{path}: {inside} blue-grey, {fan} near-black of {total} pixels in the lower middle")
+    print(f"{path}: {floor} floor, {inside} blue-grey, {fan} near-black of {total} pixels in the lower middle")
+    if floor < total // 3: return f"the view does not look down at the floor ({floor} floor-coloured pixels)"
     if inside > total // 100: return f"the inside of the body shows looking down ({inside} trouser-coloured pixels through the shirt)"
     if fan > total // 100: return f"a dark fan shows where the hidden head was ({fan} near-black pixels)"
 
