@@ -89,6 +89,51 @@ public class FirstPersonAndFadeDrawTests
         Assert.True(windows[^1] == 0, Allocations.Describe(windows));
     }
 
+    [Theory]
+    [InlineData("Nela")]
+    [InlineData("Tavo")]
+    public void TheTrousersStayInsideTheShirtAboveItsHemThroughTheWalk(string name)
+    {
+        using var w = new HeadlessWorld();
+        var go = new GameObject(name);
+        var inst = go.AddComponent<ModelInstance>();
+        inst.model = w.world.content.Load<Model>($"models/{name}.glb");
+        inst.Build();
+        var hips = go.transform.Find("Hips")!;
+        var shirt = go.transform.Find("Body/Body.Shirt")!.gameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var trousers = go.transform.Find("Body/Body.Trousers")!.gameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var walk = inst.model!.GetClip("Walk")!;
+        for (int step = 0; step <= 8; step++)
+        {
+            AnimationSampling.Sample(walk, walk.length * step / 8f, go.transform);
+            w.Step();
+            Matrix4x4.Invert(hips.localToWorld, out var toHips);
+            // the torso of the shirt (not the sleeves), in the hips' frame: the hem is its lowest ring
+            var torso = Local(shirt, toHips, b => b is "Hips" or "Spine" or "Chest");
+            float hem = torso.Min(p => p.Y);
+            foreach (var p in Local(trousers, toHips, _ => true))
+            {
+                if (p.Y < hem + 0.005f) continue;
+                // the shirt's radius at this height, toward this vertex
+                float angle = MathF.Atan2(p.Z, p.X), r = new Vector2(p.X, p.Z).Length();
+                float cover = torso.Where(q => MathF.Abs(q.Y - p.Y) < 0.012f && MathF.Abs(Wrap(MathF.Atan2(q.Z, q.X) - angle)) < 0.3f)
+                    .Select(q => new Vector2(q.X, q.Z).Length()).DefaultIfEmpty(float.PositiveInfinity).Max();
+                Assert.True(r <= cover + 0.003f,
+                    $"{name} at walk {step}/8: trousers {p} stand {r - cover:0.000} m out of the shirt above its hem ({hem:0.000})");
+            }
+        }
+
+        List<Vector3> Local(SkinnedMeshRenderer part, Matrix4x4 toHips, Func<string, bool> bone)
+        {
+            var mesh = part.mesh!; var bw = part.sharedMesh!.boneWeights; var l2w = part.transform.localToWorld;
+            var list = new List<Vector3>();
+            for (int i = 0; i < mesh.vertexCount; i++)
+                if (bone(part.bones[bw[i].boneIndex0].name)) list.Add(Vector3.Transform(Vector3.Transform(mesh.vertices[i], l2w), toHips));
+            return list;
+        }
+        static float Wrap(float a) => MathF.IEEERemainder(a, 2 * MathF.PI);
+    }
+
     // surfaces in drawing order: (object tree, asks for the pre-pass); steps as "D2" (depth of 2) and "C2" (colour of 2)
     [Theory]
     [InlineData("a- b- c-", "C0 C1 C2")]
