@@ -19,15 +19,17 @@ def pixels(path, x0, y0, x1, y1):
 
 def rim(path):
     # the crosshair sits at the middle of a 1280x720 window; the aimed object lies round it
-    white = black = cyan = total = 0
-    for r, g, b in pixels(path, 540, 290, 740, 400):
+    white = black = cyan = red = total = 0
+    for r, g, b in pixels(path, 490, 250, 790, 470):
         total += 1
         if min(r, g, b) > 235: white += 1
         if max(r, g, b) < 16: black += 1
         if b > 170 and g > 170 and r < 140: cyan += 1
-    print(f"{path}: {white} white, {black} black, {cyan} cyan of {total} pixels round the crosshair")
+        # the apples in the bowl, in their own red
+        if r > 150 and g < 90 and b < 90: red += 1
+    print(f"{path}: {white} white, {black} black, {cyan} cyan, {red} apple red of {total} pixels round the crosshair")
     if white < 150: return "no outline shows round the aimed object"
-    if white > 2500: return f"the aimed object glares white ({white} pixels) instead of showing a rim"
+    if white > total // 6 or red < total // 10: return f"the aimed object glares white ({white} pixels, {red} of its own red left) instead of showing a rim"
     if black > 40: return f"black arcs round the aimed object ({black} pixels)"
     if cyan > 40: return f"cyan fringes round the aimed object ({cyan} pixels)"
 

@@ -22,13 +22,14 @@ assert overlay[0].startswith('material="Face Overlay (Instance)"') and "prepass=
 PY
 
 # Then in a real window: aiming at the bowl outlines it with a clean rim (no glare, black arcs or cyan
-# fringes), and the lowest pitch shows the body from outside. Screenshots are timed with margin: the window runs on real
-# frame time.
+# fringes), and the lowest pitch shows the body from outside. The window runs on real frame time, so the scripts stand
+# where the same view comes however fast the frames are (pressed against the table; standing still), and the
+# screenshots come well after the last move.
 echo "== seen in 3D: the bowl's outline is a rim; looking down shows no inside of the body"
 rm -f out/render-aim.png out/render-down.png
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project src/app --no-build -- --prefs out/ci-prefs.json --alternate off \
-  --scene "Version 0.5 ALPHA" --seconds 4.6 --input tools/ci/aim-bowl.input --log out/render-aim.log \
-  --screenshot out/render-aim.png@4.4 > /dev/null
+  --scene "Version 0.5 ALPHA" --seconds 6.5 --input tools/ci/aim-bowl.input --log out/render-aim.log \
+  --screenshot out/render-aim.png@6.2 > /dev/null
 [ -z "$(errors_in out/render-aim.log)" ] || { errors_in out/render-aim.log; fail "the window aiming run logged errors"; }
 python3 tools/ci/render_pictures.py rim out/render-aim.png || fail "aiming at the bowl does not show a clean rim (out/render-aim.png)"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project src/app --no-build -- --prefs out/ci-prefs.json --alternate off \
