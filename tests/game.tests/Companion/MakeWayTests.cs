@@ -72,6 +72,12 @@ public class MakeWayTests
             var faded = overlayRenderer.sharedMaterial!;
             Assert.NotSame(overlayMat, faded);
             Assert.True(faded.depthPrepass && c.body.sharedMaterial!.depthPrepass, "faded surfaces take the depth pre-pass");
+            // a blush that comes in while she is faded shows on the faded face
+            overlay.ApplyAddon(round == 0 ? "Shy" : "");
+            c.w.Run(1f);
+            Assert.Equal(overlayMat.opacity, faded.opacity, 2);
+            Assert.Equal(round == 0 ? 0.9f : 0f, faded.opacity, 2);
+            Assert.Same(blush, faded.mainTexture);
             c.player.transform.position = new Vector3(0, 0, 2);
             c.w.Run(1f);
             Assert.Null(c.makeWay.fadeMaterials);
