@@ -1,24 +1,30 @@
 # What is seen in 3D. Headless first: a fade while Tavo stands in Nela draws her face with the depth pre-pass, and leaves
 # her face overlay with its own material afterwards (a destroyed one draws her head as a white shell).
 echo "== seen in 3D: Nela's fade keeps her face overlay's material and blends only her nearest surface"
-probes=(); for t in 8.1 8.3 8.5 8.7 8.9; do probes+=(--probe "Nela@$t" --probe "Nela/Rig/Face@$t"); done
-run --headless --alternate off --scene "Version 0.5 ALPHA" --seconds 11 --input tools/ci/fade-view.input --log out/render-fade.log \
-  "${probes[@]}" --probe "Nela/Rig/Face/Face Overlay@10.9" --probe "Nela/Rig/Face@10.9" > /dev/null
+probes=(); for t in $(LC_ALL=C seq 7 0.25 12.75); do probes+=(--probe "Nela@$t" --probe "Nela/Rig/Face@$t" --probe "Nela/Rig/Face/Face Overlay@$t"); done
+run --headless --alternate off --scene "Version 0.5 ALPHA" --seconds 13 --input tools/ci/fade-face.input --log out/render-fade.log \
+  "${probes[@]}" > /dev/null
 [ -z "$(errors_in out/render-fade.log)" ] || { errors_in out/render-fade.log; fail "the fade run logged errors"; }
-python3 - out/render-fade.log <<'PY' || fail "Nela's fade in tools/ci/fade-view.input left her face wrong (out/render-fade.log has the probes)"
+python3 - out/render-fade.log <<'PY' || fail "Nela's fade left her face wrong in tools/ci/fade-face.input (out/render-fade.log has the probes)"
 import re, sys
 text = open(sys.argv[1]).read()
 alpha = [float(a) for a in re.findall(r'\[probe\] Nela pos=.*currentAlpha=([\d.]+)', text)]
-face = re.findall(r'\[probe\] Nela/Rig/Face pos=.*MeshRenderer\.(material=(?:"[^"]*"|none)(?: transparent=\w+ prepass=\w+)?)', text)
-overlay = re.findall(r'\[probe\] Nela/Rig/Face/Face Overlay pos=.*MeshRenderer\.(material=.*)', text)
-print(f"alpha while he stands in her: {min(alpha):.2f}; face then {face[:5]}; afterwards face {face[5:]}, overlay {overlay}")
-assert len(alpha) == 5 and len(face) == 6 and len(overlay) == 1, (alpha, face, overlay)
-assert min(alpha) < 0.99, "she should fade while Tavo stands in her"
-for a, f in zip(alpha, face):
-    if a < 0.99: assert "transparent=true prepass=true" in f, f"faded at {a}, her face should blend after a depth pre-pass: {f}"
-assert face[5] == 'material="Face" transparent=false prepass=false', f"her face should be back on its own opaque material: {face[5]}"
-assert overlay[0].startswith('material="Face Overlay (Instance)"') and "prepass=false" in overlay[0], \
-    f"her face overlay should draw with its own material again, not a destroyed one (a white head): {overlay[0]}"
+draw = r'MeshRenderer\.(material=(?:"[^"]*"|none)(?: transparent=\w+ prepass=\w+)?)'
+face = re.findall(r'\[probe\] Nela/Rig/Face pos=.*' + draw, text)
+overlay = re.findall(r'\[probe\] Nela/Rig/Face/Face Overlay pos=.*' + draw, text)
+assert len(alpha) == len(face) == len(overlay) == 24, (len(alpha), len(face), len(overlay))
+faded = [i for i, a in enumerate(alpha) if a < 0.99]
+assert faded, f"she should fade while Tavo stands in her: {alpha}"
+after = [i for i in range(faded[0], 24) if alpha[i] == 1.0]
+assert after, f"she should be opaque again once he has left her: {alpha}"
+i = after[-1]
+print(f"alpha down to {min(alpha):.2f} (faded at {len(faded)} probes); after: face {face[i]}, overlay {overlay[i]}")
+for k in faded:
+    assert "transparent=true prepass=true" in face[k] and "prepass=true" in overlay[k], \
+        f"faded to {alpha[k]}, her face and its overlay should blend after a depth pre-pass: {face[k]}; {overlay[k]}"
+assert face[i] == 'material="Face" transparent=false prepass=false', f"her face should be back on its own opaque material: {face[i]}"
+assert overlay[i].startswith('material="Face Overlay (Instance)"') and "prepass=false" in overlay[i], \
+    f"her face overlay should draw with its own material again, not a destroyed one (a white head): {overlay[i]}"
 PY
 
 # Then in a real window: aiming at the bowl outlines it with a clean rim (no glare, black arcs or cyan
