@@ -87,13 +87,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         // opaque: by queue, then near to far (early depth rejection), then by material id: the same order every run
         opaque.Sort(static (a, b) => a.m.queue != b.m.queue ? a.m.queue.CompareTo(b.m.queue)
             : a.dist != b.dist ? a.dist.CompareTo(b.dist) : a.m.id.CompareTo(b.m.id));
-        transparent.Sort(static (a, b) => a.m.queue != b.m.queue ? a.m.queue.CompareTo(b.m.queue) : b.dist.CompareTo(a.dist));
+        transparent.Sort(static (a, b) => TransparentPass.Compare(a.m, a.dist, b.m, b.dist));
 
         drawCalls = 0;
         currentCull = (CullMode)(-1);
         foreach (var e in opaque) Draw(e.r, e.m, e.g);
         var outlines = world.GetSystem<Outlines>()?.list;
         bool fadedHulls = false;
+        hullCache = world.GetSystem<Outlines>();
         if (outlines is { Count: > 0 }) fadedHulls = DrawHulls(outlines, cam, planes, faded: false);
         SetCull(CullMode.Back);
 
@@ -107,13 +108,40 @@ internal sealed unsafe class Renderer3D : IDisposable
             Rlgl.DisableDepthMask();
             // behind their own objects anyway: before the other transparent surfaces
             if (fadedHulls) DrawHulls(outlines!, cam, planes, faded: true);
-            foreach (var e in transparent) { UseBlend(e.m); Draw(e.r, e.m, e.g); }
+            DrawTransparent();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
             SetCull(CullMode.Back);
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private readonly List<Transform?> groups = new();
+    private readonly List<bool> prepass = new(), planned = new();
+    private readonly List<(TransparentPass.Step step, int index)> steps = new();
+
+    private void DrawTransparent()
+    {
+        groups.Clear(); prepass.Clear();
+        foreach (var e in transparent) { groups.Add(e.r.transform.root); prepass.Add(e.m.depthPrepass); }
+        TransparentPass.Plan(groups, prepass, steps, planned);
+        bool maskOff = false;
+        foreach (var (step, i) in steps)
+        {
+            var e = transparent[i];
+            if (step == TransparentPass.Step.Depth)
+            {
+                if (!maskOff) { Rlgl.ColorMask(false, false, false, false); maskOff = true; }
+                Rlgl.EnableDepthMask();
+                Draw(e.r, e.m, e.g);
+                continue;
+            }
+            if (maskOff) { Rlgl.ColorMask(true, true, true, true); maskOff = false; }
+            UseBlend(e.m);
+            Draw(e.r, e.m, e.g);
+        }
+        if (maskOff) Rlgl.ColorMask(true, true, true, true);
     }
 
     private void SetSceneUniforms(RenderWorld rw, Camera cam)
@@ -207,9 +235,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         drawCalls++;
     }
 
-    // hull meshes by source mesh: the same vertices with Outline.HullNormals
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Hull> hulls = new();
-    private sealed class Hull { public int version = -1; public Mesh mesh = new(); }
+    private Outlines? hullCache;
 
     /// <summary>Draws the enabled outlines' hulls that are opaque, or (<paramref name="faded"/>) those with alpha below 1;
     /// returns whether faded ones are waiting.</summary>
@@ -230,7 +256,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (r.mesh is not { } mesh) continue;
                 var (c, rad) = r.boundingSphere;
                 if (!Visible(planes, c, rad + o.width)) continue;
-                if (GpuMesh.Get(HullOf(mesh)) is not { } g) continue;
+                if (GpuMesh.Get(hullCache!.HullOf(mesh)) is not { } g) continue;
                 DrawHull(r, o, g);
             }
         }
@@ -238,20 +264,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         return waiting;
     }
 
-    private Mesh HullOf(Mesh m)
-    {
-        var h = hulls.GetValue(m, static _ => new Hull());
-        if (h.version == m.version) return h.mesh;
-        h.version = m.version;
-        h.mesh.name = m.name + " (outline)";
-        h.mesh.vertices = m.vertices; h.mesh.triangles = m.triangles; h.mesh.normals = Outline.HullNormals(m);
-        return h.mesh;
-    }
-
     private void DrawHull(MeshRenderer r, Outline o, GpuMesh g)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // the blend takes alpha as a fraction: above 1 it would add the colour many times over and subtract what lies behind
         var tint = o.color.ToVector4();
+        tint = Vector4.Clamp(tint, Vector4.Zero, Vector4.One);
         Raylib.SetShaderValue(shader, locTint, &tint, ShaderUniformDataType.Vec4);
         Vec3(locEmission, Vector3.Zero);
         Float(locUnlit, 1);

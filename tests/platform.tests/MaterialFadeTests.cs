@@ -57,6 +57,34 @@ public class MaterialFadeTests
     }
 
     [Fact]
+    public void AMaterialHandedToARendererIsNeverTakenForTheRenderersOwnCopy()
+    {
+        using var w = new HeadlessWorld();
+        var r = w.Add<MeshRenderer>("Overlay");
+        // a component makes a material of its own and gives it to the renderer
+        var given = new Material(Color.white) { name = "Overlay" };
+        r.material = given;
+        Assert.Same(given, r.sharedMaterial);
+
+        // a fade takes the renderer's copies, uses them, puts the originals back and destroys the copies
+        var originals = r.sharedMaterials;
+        var copies = r.materials;
+        Assert.NotSame(given, copies[0]);
+        copies[0].SetFloat("_ZPrepass", 1);
+        r.sharedMaterials = originals;
+        foreach (var m in copies) GameObject.Destroy(m);
+        w.Step();
+
+        Assert.Same(given, r.sharedMaterial);
+        Assert.True(given.Exists(), "the giver's material outlives the fade");
+        Assert.False(given.depthPrepass);
+        // a second fade copies again, from the live material
+        var again = r.materials;
+        Assert.NotSame(given, again[0]);
+        Assert.True(again[0].Exists());
+    }
+
+    [Fact]
     public void RendererCopiesCanBeSwappedForTheSharedOnesAndCopiedAfresh()
     {
         using var w = new HeadlessWorld();

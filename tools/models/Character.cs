@@ -78,12 +78,14 @@ public static class Figure
         int B(string n) => s[n];
         Vector3 P(string n) => s.P(n);
 
-        // torso: pelvis in trousers, upper body in the shirt, overlapping at the waist
+        // torso: pelvis in trousers, upper body in the shirt. The shirt's hem hangs below the waist and moves with the hips,
+        // as the pelvis does, and the pelvis stays inside it, so no trousers bulge out between hem and legs in any pose
         var up = Vector3.UnitY;
-        Shapes.Tube(trousersP, new[] { P("Hips") - up * 0.05f * k, P("Hips") + up * 0.01f * k, P("Spine") - up * 0.01f * k },
-            new[] { 0.115f * k, 0.15f * k, 0.14f * k }, new[] { B("Hips"), B("Spine") }, white, squashZ: 0.72f);
-        Shapes.Tube(shirtP, new[] { P("Hips") + up * 0.02f * k, P("Spine") + up * 0.03f * k, P("Chest") + up * 0.04f * k, P("Neck") - up * 0.01f * k },
-            new[] { 0.166f * k, 0.152f * k, 0.17f * k, 0.07f * k }, new[] { B("Spine"), B("Chest"), B("Neck") }, white, squashZ: 0.7f, capStart: false);
+        Shapes.Tube(trousersP, new[] { P("Hips") - up * 0.04f * k, P("Hips") + up * 0.01f * k, P("Spine") - up * 0.01f * k },
+            new[] { 0.08f * k, 0.135f * k, 0.125f * k }, new[] { B("Hips"), B("Spine") }, white, squashZ: 0.72f);
+        Shapes.Tube(shirtP, new[] { P("Hips") - up * 0.06f * k, P("Hips") + up * 0.02f * k, P("Spine") + up * 0.03f * k, P("Chest") + up * 0.04f * k, P("Neck") - up * 0.01f * k },
+            new[] { 0.19f * k, 0.176f * k, 0.152f * k, 0.17f * k, 0.07f * k }, new[] { B("Hips"), B("Spine"), B("Chest"), B("Neck") }, white,
+            squashZ: 0.7f, capStart: false);
         // neck
         Shapes.Tube(skinP, new[] { P("Neck") - up * 0.02f * k, P("Head") + up * 0.04f * k }, new[] { 0.045f * k, 0.042f * k },
             new[] { B("Neck") }, white);
@@ -121,8 +123,10 @@ public static class Figure
             }
             // leg in trousers, and the shoe
             var hip = P(S("UpperLeg")); var knee = P(S("LowerLeg")); var ankle = P(S("Foot"));
-            Shapes.Tube(trousersP, new[] { hip + up * 0.05f * k, knee, ankle + up * 0.01f * k }, new[] { 0.088f * k, 0.06f * k, 0.048f * k },
-                new[] { B(S("UpperLeg")), B(S("LowerLeg")) }, white, ringsPerSeg: 10);
+            // the thigh starts inside the pelvis, open at the top: a dome there would swing out through the hem as the leg
+            // swings the other way
+            Shapes.Tube(trousersP, new[] { hip + up * 0.02f * k, knee, ankle + up * 0.01f * k }, new[] { 0.08f * k, 0.06f * k, 0.048f * k },
+                new[] { B(S("UpperLeg")), B(S("LowerLeg")) }, white, ringsPerSeg: 10, capStart: false);
             Shapes.Ellipsoid(shoesP, ankle + new Vector3(0, -0.045f, 0.05f) * k, new Vector3(0.052f, 0.042f, 0.12f) * k, Quaternion.Identity,
                 v => v.Y > ankle.Y - 0.01f * k ? Weights.Two(B(S("Foot")), B(S("LowerLeg")), 0.3f) : Weights.One(B(S("Foot"))), white,
                 thetaMax: null);

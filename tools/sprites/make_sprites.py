@@ -55,6 +55,33 @@ def sparkle(x, y, size=128):
         return (255, 255, 255, 255)
     return (255, 255, 255, int(round(disc_a * 255)))
 
+def photo(x, y, w=96, h=128):
+    """The picture in the living room's frame: the two of them on a hill at sunset, a little faded like a print."""
+    u, v = (x + 0.5) / w, (y + 0.5) / h
+    # sky from warm gold at the horizon to dusk blue above
+    t = min(1.0, v / 0.62)
+    col = [int(62 + (240 - 62) * t), int(82 + (170 - 82) * t), int(150 + (110 - 150) * t)]
+    # the sun, low, with a soft rim
+    d = math.hypot((u - 0.68) * w, (v - 0.5) * h)
+    sun = coverage(d, -1, 13)
+    col = [int(c + (255 - c) * sun * k) for c, k in zip(col, (1.0, 0.85, 0.55))]
+    # the hill, a gentle curve
+    hill = 0.66 - 0.07 * math.sin(u * math.pi * 1.2 + 0.4)
+    if v > hill:
+        g = min(1.0, (v - hill) / 0.3)
+        col = [int(74 - 30 * g), int(112 - 40 * g), int(62 - 20 * g)]
+    # two figures standing on the hill, one taller: dark against the light
+    for cx, top, half in ((0.36, 0.44, 0.035), (0.5, 0.47, 0.032)):
+        base = 0.66 - 0.07 * math.sin(cx * math.pi * 1.2 + 0.4)
+        head = math.hypot((u - cx) * w, (v - top) * h) < half * w * 0.9
+        body = abs(u - cx) < half * (0.6 + (v - top) * 2.2) and top + half < v < base + 0.01
+        if head or body:
+            col = [40, 30, 36]
+    # a thin white border, as a print has
+    if min(x, y, w - 1 - x, h - 1 - y) < 4:
+        col = [236, 230, 218]
+    return (*col, 255)
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     png(os.path.join(OUT, "spinner.png"), 128, 128, ring)
@@ -62,4 +89,5 @@ if __name__ == "__main__":
     png(os.path.join(OUT, "rounded.png"), 64, 64, rounded)
     png(os.path.join(OUT, "ring.png"), 64, 64, full_ring)
     png(os.path.join(OUT, "sparkle.png"), 128, 128, sparkle)
+    png(os.path.join(OUT, "photo.png"), 96, 128, photo)
     print("sprites written to", os.path.normpath(OUT))

@@ -262,6 +262,8 @@ public class NelaMakeWay : Behaviour, IProbeDetail
         ("_SrcBlend", 5), ("_DstBlend", 10), ("_SrcBlendAlpha", 1), ("_DstBlendAlpha", 10),
         ("_OutlineSrcBlend", 5), ("_OutlineDstBlend", 10), ("_BlendOp", 0), ("_ZWrite", 0),
         ("_Cutoff", 0), ("_AlphaForceOpaque", 0), ("_AlphaToCoverage", 0), ("_AlphaPremultiply", 0),
+        // only her nearest surface blends: no eyes over her hair, no inner shells
+        ("_ZPrepass", 1),
     };
 
     public static void MakeTransparent(Material? material)
@@ -276,13 +278,23 @@ public class NelaMakeWay : Behaviour, IProbeDetail
 
     private void ApplyAlpha(float alpha)
     {
-        foreach (var set in fadeMaterials!)
-            foreach (var m in set)
+        for (int i = 0; i < fadeMaterials!.Length; i++)
+        {
+            var set = fadeMaterials[i];
+            for (int j = 0; j < set.Length; j++)
             {
+                var m = set[j];
                 if (!m.Exists()) continue;
                 if (m.HasProperty("_AlphaMod")) m.SetFloat("_AlphaMod", alpha - 1f);
                 else if (m.HasProperty("_Color")) m.SetColor("_Color", m.GetColor("_Color").WithAlpha(alpha));
+                // an overlay that fades its original (a blush coming in) keeps showing it while she is faded
+                if (j < originalMaterials![i].Length && originalMaterials[i][j] is { } o && o.Exists())
+                {
+                    m.SetFloat("_Opacity", o.GetFloat("_Opacity"));
+                    m.SetTexture("_MainTex", o.GetTexture("_MainTex"));
+                }
             }
+        }
     }
 
     private void RestoreMaterials()

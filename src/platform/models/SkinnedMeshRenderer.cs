@@ -32,6 +32,53 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
 
     public float GetBlendShapeWeight(int index) => (uint)index < (uint)weights.Length ? weights[index] : 0f;
 
+    private readonly List<Transform> hidden = new();
+
+    /// <summary>Leaves out of the drawn mesh every triangle that a vertex ties mostly to one of these bones or a bone below
+    /// them: a first-person camera inside the head then sees no head at all, rather than a head shrunk to a point.</summary>
+    public void HideBones(IEnumerable<Transform> bonesToHide)
+    {
+        hidden.Clear();
+        foreach (var b in bonesToHide) if (b is not null) hidden.Add(b);
+        hiddenFor = null;
+        dirty = true;
+        Prepare();
+        ApplyHidden();
+    }
+
+    private Mesh? hiddenFor;
+
+    private void ApplyHidden()
+    {
+        var src = sharedMesh;
+        if (src is null || built is null || ReferenceEquals(hiddenFor, src)) return;
+        hiddenFor = src;
+        if (hidden.Count == 0)
+        {
+            if (built.triangles.Length != src.triangles.Length) built.triangles = (int[])src.triangles.Clone();
+            return;
+        }
+        var off = new bool[bones.Length];
+        for (int b = 0; b < bones.Length; b++)
+            for (var t = bones[b]; t is not null && !off[b]; t = t.parent) off[b] = hidden.Contains(t);
+        var bw = src.boneWeights; var tris = src.triangles;
+        if (bw.Length != src.vertexCount) return;
+        var kept = new List<int>(tris.Length);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+            if (!Off(tris[i]) && !Off(tris[i + 1]) && !Off(tris[i + 2])) { kept.Add(tris[i]); kept.Add(tris[i + 1]); kept.Add(tris[i + 2]); }
+        built.triangles = kept.ToArray();
+
+        bool Off(int v)
+        {
+            var q = bw[v];
+            int top = q.boneIndex0; float w = q.weight0;
+            if (q.weight1 > w) { top = q.boneIndex1; w = q.weight1; }
+            if (q.weight2 > w) { top = q.boneIndex2; w = q.weight2; }
+            if (q.weight3 > w) top = q.boneIndex3;
+            return (uint)top < (uint)off.Length && off[top];
+        }
+    }
+
     /// <summary>The deformed mesh as last built.</summary>
     public Mesh? mesh => built;
 
@@ -55,6 +102,8 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
         var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         filter.sharedMesh = built;
         dirty = true;
+        hiddenFor = null;
+        ApplyHidden();
     }
 
     /// <summary>Rebuilds the deformed mesh when something moved. Returns whether it did.</summary>

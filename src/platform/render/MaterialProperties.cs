@@ -11,7 +11,7 @@ public sealed partial class Material
 
     public bool HasProperty(string property) => property switch
     {
-        "_MainTex" or "_Color" or "_EmissionColor" or "_Opacity" or "_SrcBlend" or "_DstBlend" or "_ZWrite" => true,
+        "_MainTex" or "_Color" or "_EmissionColor" or "_Opacity" or "_SrcBlend" or "_DstBlend" or "_ZWrite" or "_ZPrepass" => true,
         _ => IndexOf(property) >= 0,
     };
 

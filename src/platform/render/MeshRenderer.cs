@@ -41,6 +41,10 @@ public sealed partial class Material : DataAsset
     /// (opaque: 1, 0, on; transparent: 5, 10, off).</summary>
     public int srcBlend = -1, dstBlend = -1, zWrite = -1;
 
+    /// <summary>A transparent surface drawn after a depth-only pass over every such surface of its object tree ("_ZPrepass"
+    /// 1), so only the nearest of them blends: a faded figure shows no inner shells, and no eyes through its hair.</summary>
+    public bool depthPrepass;
+
     public int SrcBlend => srcBlend >= 0 ? srcBlend : renderMode == MaterialRenderMode.Transparent ? 5 : 1;
     public int DstBlend => dstBlend >= 0 ? dstBlend : renderMode == MaterialRenderMode.Transparent ? 10 : 0;
     public bool ZWrite => zWrite >= 0 ? zWrite != 0 : renderMode != MaterialRenderMode.Transparent;
@@ -50,10 +54,14 @@ public sealed partial class Material : DataAsset
 
     public const string ColorProperty = "_Color";
 
-    /// <summary>The blend state by its property name ("_SrcBlend", "_DstBlend", "_ZWrite"); false for other names.</summary>
+    /// <summary>The blend state by its property name ("_SrcBlend", "_DstBlend", "_ZWrite", "_ZPrepass"); false for other names.</summary>
     private bool GetBlendProperty(string property, out float value)
     {
-        value = property switch { "_SrcBlend" => SrcBlend, "_DstBlend" => DstBlend, "_ZWrite" => ZWrite ? 1 : 0, _ => float.NaN };
+        value = property switch
+        {
+            "_SrcBlend" => SrcBlend, "_DstBlend" => DstBlend, "_ZWrite" => ZWrite ? 1 : 0, "_ZPrepass" => depthPrepass ? 1 : 0,
+            _ => float.NaN,
+        };
         return !float.IsNaN(value);
     }
 
@@ -66,6 +74,7 @@ public sealed partial class Material : DataAsset
             case "_SrcBlend": if (v is >= 0 and <= 10) srcBlend = v; return true;
             case "_DstBlend": if (v is >= 0 and <= 10) dstBlend = v; return true;
             case "_ZWrite": zWrite = v != 0 ? 1 : 0; return true;
+            case "_ZPrepass": depthPrepass = v != 0; return true;
             default: return false;
         }
     }
@@ -144,10 +153,17 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the object's MeshFilter mesh with a material.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, IProbeDetail
 {
+    /// <summary>What a probe line tells of the drawing: the material (quoted; "none" when missing or destroyed), whether it is
+    /// drawn blended and whether with the depth pre-pass.</summary>
+    public string ProbeDetail => sharedMaterial is { destroyed: false } m
+        ? $"material=\"{m.name}\" transparent={(m.isTransparent ? "true" : "false")} prepass={(m.depthPrepass ? "true" : "false")}"
+        : "material=none";
+
     public Material? sharedMaterial;
-    // the copy made for this renderer; once sharedMaterial is set to something else, the next access copies again
+    // the copy this renderer made and owns; a material handed in from outside stays its giver's, so a later access copies
+    // it rather than handing the giver's material to someone who may destroy it
     private Material? instance;
     private MeshFilter? filter;
 
@@ -160,7 +176,7 @@ public sealed class MeshRenderer : Behaviour
                 sharedMaterial = instance = sharedMaterial is null ? new Material { name = "Default" } : sharedMaterial.Clone();
             return instance;
         }
-        set { sharedMaterial = value; instance = value; }
+        set { sharedMaterial = value; instance = null; }
     }
 
     /// <summary>The materials as shared with others; a renderer draws its mesh with one. Setting puts them back as they are.</summary>
@@ -170,7 +186,8 @@ public sealed class MeshRenderer : Behaviour
         set => sharedMaterial = value is { Length: > 0 } ? value[0] : null;
     }
 
-    /// <summary>This renderer's own copies of its materials (made on first use, as <see cref="material"/>).</summary>
+    /// <summary>This renderer's own copies of its materials (made on first use, as <see cref="material"/>): never a
+    /// material that someone else handed to the renderer.</summary>
     public Material[] materials
     {
         get => new[] { material };

@@ -48,6 +48,53 @@ public class MakeWayTests
     }
 
     [Fact]
+    public void FadesLeaveHerFaceOverlayAliveAndBlendOnlyHerNearestSurface()
+    {
+        using var c = new CompanionWorld(Vector3.Zero, new Vector3(0, 0, 2), MovementState.Idle);
+        c.hub.state = NelaState.Animating;
+        // the face overlay gives its renderer a material of its own, as in the shipped figure
+        var face = new GameObject("Face Overlay");
+        face.transform.SetParent(c.nela.transform, false);
+        var overlayRenderer = face.AddComponent<MeshRenderer>();
+        overlayRenderer.sharedMaterial = new Material(Color.white) { name = "Face Overlay", renderMode = MaterialRenderMode.Transparent };
+        var overlay = face.AddComponent<ExpressionAddonController>();
+        var blush = new Texture2D { name = "Blush", width = 1, height = 1, pixels = new byte[4] };
+        // added from code, the controller has woken already: its map takes the entry
+        overlay.addonMap["Shy"] = new ExpressionAddonData { expressionName = "Shy", overlayTexture = blush, targetAlpha = 0.9f };
+        c.w.Step();
+        var overlayMat = overlay.overlayMat!;
+        Assert.Same(overlayMat, overlayRenderer.sharedMaterial);
+
+        for (int round = 0; round < 2; round++)
+        {
+            c.player.transform.position = new Vector3(0, 0, 0.1f);
+            c.w.Run(1f);
+            var faded = overlayRenderer.sharedMaterial!;
+            Assert.NotSame(overlayMat, faded);
+            Assert.True(faded.depthPrepass && c.body.sharedMaterial!.depthPrepass, "faded surfaces take the depth pre-pass");
+            // a blush that comes in while she is faded shows on the faded face
+            overlay.ApplyAddon(round == 0 ? "Shy" : "");
+            c.w.Run(1f);
+            Assert.Equal(overlayMat.opacity, faded.opacity, 2);
+            Assert.Equal(round == 0 ? 0.9f : 0f, faded.opacity, 2);
+            Assert.Same(blush, faded.mainTexture);
+            c.player.transform.position = new Vector3(0, 0, 2);
+            c.w.Run(1f);
+            Assert.Null(c.makeWay.fadeMaterials);
+            // her face draws with the overlay's own material, alive and opaque to the fade's changes
+            Assert.Same(overlayMat, overlayRenderer.sharedMaterial);
+            Assert.True(overlayMat.Exists(), $"round {round}: the fade destroyed the face overlay's material");
+            Assert.False(overlayMat.depthPrepass);
+            Assert.False(faded.Exists());
+        }
+        // and the face still takes its expressions
+        overlay.ApplyAddon("Shy");
+        c.w.Run(2f);
+        Assert.Same(blush, overlayMat.mainTexture);
+        Assert.Equal(0.9f, overlayMat.opacity, 2);
+    }
+
+    [Fact]
     public void APlayerOnHerMakesHerStepAwayFromHerFacing()
     {
         using var c = new CompanionWorld(Vector3.Zero, Vector3.Zero, MovementState.Idle);
