@@ -22,7 +22,7 @@ public class TextLocalizer : Behaviour
 
     public Text? text;
     public DistanceFieldText? sdfText;
-    // a slider's value text (sliderFeedback) joins with the slider feedback
+    public SliderFeedback? sliderFeedback;
     public string originalText = "";
     public Font? originalFont;
     public int originalFontSize;
@@ -43,6 +43,7 @@ public class TextLocalizer : Behaviour
     {
         text = GetComponent<Text>();
         sdfText = GetComponent<DistanceFieldText>();
+        sliderFeedback = GetComponentInParent<SliderFeedback>(true);
         originalText = text.Exists() ? text.text ?? "" : sdfText.Exists() ? sdfText.text ?? "" : "";
         if (text.Exists()) { originalFont = text.font; originalFontSize = text.fontSize; }
         if (sdfText.Exists()) { originalSdfFont = sdfText.font; originalSdfMaterial = sdfText.fontMaterial; originalSdfFontSize = sdfText.fontSize; }
@@ -85,7 +86,9 @@ public class TextLocalizer : Behaviour
     {
         ApplyFont(UICsvLocalization.CurrentLanguageCode);
         string value;
-        if (textKey.Exists()) value = textKey.GetText();
+        // a slider's read-out shows the slider's value, not the text it was authored with
+        if (text.Exists() && sliderFeedback.Exists() && sliderFeedback.text == text) value = sliderFeedback.GetDisplayText();
+        else if (textKey.Exists()) value = textKey.GetText();
         else if (originalText.Length == 0) return;
         else value = UICsvLocalization.TryTranslate(originalText, out var t) ? t : originalText;
         if (text.Exists()) text.text = value;
