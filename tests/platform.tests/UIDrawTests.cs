@@ -157,10 +157,17 @@ public class UIDrawTests
         Assert.Contains(Enumerable.Range(0, batches[1].texture!.pixels.Length / 4), i => batches[1].texture!.pixels[i * 4 + 3] > 200 && batches[1].texture!.pixels[i * 4] == 255 && batches[1].texture!.pixels[i * 4 + 1] == 255);
         var box = text.rectTransform.rect;
         var left = tm.Vertices[batches[1].start];
-        float at = (left.position.X - box.x) / box.width;
-        Assert.InRange(at, 0.3f, 0.5f);
-        Assert.Equal(Color32.From(Color.Lerp(tg.color1, tg.color2, at)), left.color);
+        var right = tm.Vertices[batches[1].start + 1];
+        // "Hi" centred in a 600-wide box spans little more than its middle tenth: a red-blue mix just either side of even
+        Assert.InRange((left.position.X - box.x) / box.width, 0.42f, 0.48f);
+        Assert.InRange((right.position.X - box.x) / box.width, 0.52f, 0.58f);
         Assert.Equal(new Vector2(0, 0), left.uv);
+        foreach (var (c, redder) in new[] { (left.color, true), (right.color, false) })
+        {
+            Assert.Equal(0, c.g);
+            Assert.InRange(c.r + c.b, 253, 257);
+            Assert.InRange(redder ? c.r : c.b, 133, 150);
+        }
     }
 
     [Theory]
