@@ -295,4 +295,30 @@ public class UIDrawTests
         var windows = Allocations.UntilClean(() => { for (int i = 0; i < 20; i++) Pass(); });
         Assert.True(windows[^1] == 0, Allocations.Describe(windows));
     }
+
+    [Theory]
+    // box width and height, border multiplier -> the corner's size in canvas units, and whether a middle column shows
+    [InlineData(200f, 100f, 2f, 8f, 8f, true)]
+    [InlineData(200f, 100f, 1f, 16f, 16f, true)]
+    [InlineData(10f, 100f, 1f, 5f, 16f, false)]   // narrower than both edges: they share the width, no middle
+    public void ASlicedImageKeepsItsCornersWhileTheMiddleStretches(float width, float height, float multiplier, float cornerW, float cornerH, bool middle)
+    {
+        using var hw = new HeadlessWorld();
+        var (_, img) = OnCanvas<Image>(new(width, height), new(0, 0));
+        img.sprite = Sprite.Of(new Texture2D { width = 64, height = 64, pixels = new byte[64 * 64 * 4] });
+        img.type = ImageType.Sliced;
+        img.border = new Vector4(16, 16, 16, 16);
+        img.pixelsPerUnitMultiplier = multiplier;
+        hw.Step();
+        var v = Populate(hw.world, img).Vertices.ToArray();
+        Assert.Equal((middle ? 9 : 6) * 6, v.Length);
+        var r = img.rectTransform.rect;
+        // the top-left corner: its own size on screen, the sprite's corner quarter of the texture
+        var corner = v.Where(x => x.uv.X <= 0.25f + 1e-4f && x.uv.Y <= 0.25f + 1e-4f).ToArray();
+        Assert.Equal(r.x + cornerW, corner.Max(x => x.position.X), 3);
+        Assert.Equal(r.y + cornerH, corner.Max(x => x.position.Y), 3);
+        Assert.Equal(0.25f, corner.Max(x => x.uv.X), 4);
+        // the far corner ends on the box's far corner with the texture's far corner
+        Assert.Contains(v, x => x.uv == new Vector2(1, 1) && x.position == r.max);
+    }
 }
