@@ -1,6 +1,7 @@
 using Engine;
 using Game;
 using TestSupport;
+using Game.Tests.Dialogue;
 
 namespace Game.Tests;
 
@@ -200,4 +201,30 @@ public class SettingsManagerTests
     [InlineData("", null)]
     public void ALanguageChoiceResolvesToOneOfTheGamesCodes(string given, string? code) =>
         Assert.Equal(code, SettingsManager.ResolveLanguageChoice(given));
+
+    [Fact]
+    public void AnApplyTurnsTheLiveCameraAndStopsTheVoiceWhenVoiceActingGoesOff()
+    {
+        using var rig = new DialogueRig();
+        var tavo = new GameObject("Tavo");
+        var cam = tavo.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        tavo.AddComponent<PlayerManager>().playerCam = cam;
+        var m = Manager(rig.w, Fresh());
+        var tree = rig.Tree("Talk", DialogueRig.Node("First", "Hi.", clip: DialogueRig.Clip("long", 5f)));
+        rig.w.Step();
+        tree.StartDialogue();
+        Assert.True(rig.w.RunUntil(() => rig.voice.isPlaying, 2f));
+
+        m.settings.fov = 85;
+        m.ApplyAllSettings();
+        Assert.Equal(85f, cam.fieldOfView);
+        Assert.True(rig.voice.isPlaying, "voice acting is still on");
+
+        m.settings.voiceActingDisabled = true;
+        m.ApplyAllSettings();
+        Assert.False(rig.voice.isPlaying);
+        rig.w.Step();
+        Assert.Equal(85f, cam.fieldOfView);
+    }
 }

@@ -285,4 +285,35 @@ public class TextLocalizerTests
         Assert.Equal(-120f, content.PivotInParent().Y - content.rect.height / 2, 2);   // the top edge stayed
         Assert.Equal((false, HorizontalWrapMode.Wrap), (text.resizeTextForBestFit, text.horizontalOverflow));
     }
+
+    [Fact]
+    public void ASliderReadOutShowsTheSlidersLabelAfterALanguageChange()
+    {
+        using var w = new HeadlessWorld();
+        var root = new GameObject("Canvas");
+        root.SetActive(false);
+        root.AddComponent<Canvas>();
+        var row = Box("Row", root.transform, new Vector2(600, 80), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var slider = row.gameObject.AddComponent<Slider>();
+        slider.minValue = 1; slider.maxValue = 2; slider.wholeNumbers = true; slider.value = 1;
+        var value = Box("Value", row, new Vector2(300, 60), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)).gameObject.AddComponent<Text>();
+        value.text = "Resolution";   // authored text, a word the tables translate too
+        value.resizeTextForBestFit = true;
+        value.gameObject.AddComponent<TextLocalizer>();
+        var feedback = row.gameObject.AddComponent<SliderFeedback>();
+        feedback.slider = slider; feedback.text = value; feedback.displayNumber = false;
+        feedback.list = new() { new TextValues { value = 1, display = "Full screen" }, new TextValues { value = 2, display = "Start" } };
+        root.SetActive(true);
+        w.Step(2);
+        Assert.Equal("Full screen", value.text);
+
+        Prefs.SetString(DialogueTestLanguage.TextLanguagePrefsKey, "de");
+        DialogueTestLanguage.ApplySavedTextOverrideToLocale("en");
+        Assert.Equal("Vollbild", value.text);
+        slider.value = 2;
+        Assert.Equal("Starten", value.text);
+        Prefs.DeleteKey(DialogueTestLanguage.TextLanguagePrefsKey);
+        DialogueTestLanguage.ApplySavedTextOverrideToLocale("en");
+        Assert.Equal("Start", value.text);
+    }
 }

@@ -203,17 +203,14 @@ public class TextTests
     [Fact]
     public void RasterCacheIsBounded()
     {
-        int old = TextRaster.CacheCapacity;
-        try
-        {
-            TextRaster.CacheCapacity = 4;
-            var s = Box(300, 100);
-            var first = TextRaster.Get("a0", s, 1f, new Color32(255, 255, 255, 255));
-            for (int i = 1; i < 10; i++) TextRaster.Get("a" + i, s, 1f, new Color32(255, 255, 255, 255));
-            Assert.True(TextRaster.CachedCount <= 4);
-            Assert.NotSame(first, TextRaster.Get("a0", s, 1f, new Color32(255, 255, 255, 255)));
-        }
-        finally { TextRaster.CacheCapacity = old; }
+        var cache = new TextRasterCache(null) { capacity = 4 };
+        var s = Box(300, 100);
+        var white = new Color32(255, 255, 255, 255);
+        var first = cache.Get("a0", s, 1f, white);
+        for (int i = 1; i < 10; i++) cache.Get("a" + i, s, 1f, white);
+        Assert.Equal(4, cache.Count);
+        Assert.NotSame(first, cache.Get("a0", s, 1f, white));
+        Assert.Same(cache.Get("a9", s, 1f, white), cache.Get("a9", s, 1f, white));
     }
 
     private sealed class GpuCopy : IDisposable { public int disposed; public void Dispose() => disposed++; }
@@ -246,23 +243,18 @@ public class TextTests
     [Fact]
     public void DroppedBitmapsLoseTheirGpuCopyOnTheWorldsNextFrame()
     {
-        int old = TextRaster.CacheCapacity;
-        try
-        {
-            using var hw = new HeadlessWorld();
-            TextRaster.CacheCapacity = 1;
-            var s = new TextSettings(width: 300, height: 100);
-            var white = new Color32(255, 255, 255, 255);
-            var gpu = new GpuCopy();
-            TextRaster.Get("one", s, 1f, white)!.texture.gpuHandle = gpu;
-            TextRaster.Get("two", s, 1f, white);   // drops "one": it may still be queued for this frame
-            TextRaster.Get("three", s, 1f, white);
-            Assert.Equal(0, gpu.disposed);
-            hw.Step();
-            TextRaster.Get("four", s, 1f, white);
-            Assert.Equal(1, gpu.disposed);
-        }
-        finally { TextRaster.CacheCapacity = old; }
+        using var hw = new HeadlessWorld();
+        hw.world.ui.rasters.capacity = 1;
+        var s = new TextSettings(width: 300, height: 100);
+        var white = new Color32(255, 255, 255, 255);
+        var gpu = new GpuCopy();
+        TextRaster.Get("one", s, 1f, white)!.texture.gpuHandle = gpu;
+        TextRaster.Get("two", s, 1f, white);   // drops "one": it may still be queued for this frame
+        TextRaster.Get("three", s, 1f, white);
+        Assert.Equal(0, gpu.disposed);
+        hw.Step();
+        TextRaster.Get("four", s, 1f, white);
+        Assert.Equal(1, gpu.disposed);
     }
 
     [Fact]
@@ -296,9 +288,17 @@ public class TextTests
         Assert.NotSame(c, text.GetLayout());
 
         text.text = "Continue the journey";
-        Assert.Equal(TextLayout.PreferredWidth(text.text, text.Settings()), text.preferredWidth, 3);
-        Assert.True(text.preferredWidth > 120);
+        // the unwrapped width: wider than the 120 box, and the width of its one line in a box that holds it
+        float preferred = text.preferredWidth;
+        Assert.InRange(preferred, 250f, 330f);   // 20 characters at size 30
         Assert.Equal(c.height, text.preferredHeight, 3);
+        text.rectTransform.sizeDelta = new Vector2(1000, 100);
+        Assert.Equal(preferred, text.preferredWidth, 3);
+        Assert.Equal(preferred, text.GetLayout().lines.Single().width, 2);
+        text.fontSize = 60;
+        Assert.Equal(2 * preferred, text.preferredWidth, 0);
+        text.fontSize = 30;
+        text.rectTransform.sizeDelta = new Vector2(120, 100);
         var bmp = text.GetRaster(1.5f)!;
         Assert.Same(bmp, text.GetRaster(1.5f));
         Assert.Equal(1.5f, bmp.scale);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using TestSupport;
 
@@ -39,7 +40,37 @@ public class TypingTextTests
         var label = new GameObject("Label", true).AddComponent<Text>();
         label.text = text;
         label.maxVisibleCharacters = visible;
-        Assert.Equal(shown, label.GetLayout().plainText);
+        var layout = label.GetLayout();
+        Assert.Equal(shown, layout.plainText[..layout.visibleLength]);
+    }
+
+    /// <summary>Every glyph placed, in order, with where it sits.</summary>
+    private static List<(ushort glyph, float x, float y)> Glyphs(TextLayoutResult r) =>
+        r.lines.SelectMany(l => l.runs).SelectMany(run => run.glyphs.Select((g, i) => (g, run.positions[i].X, run.positions[i].Y))).ToList();
+
+    [Theory]
+    [InlineData("Oh! You found the photo from the lake. I still have sand in that sweater.", TextAnchor.LowerCenter)]
+    [InlineData("Chào mừng về nhà, bạn của tôi. Hôm nay trời đẹp quá!", TextAnchor.MiddleCenter)]
+    [InlineData("<b>Look</b> at <color=red>this</color>, it is a long line that wraps twice in the box.", TextAnchor.UpperRight)]
+    [InlineData("湖の写真を見つけたのね。あのセーターにはまだ砂が残っているよ。", TextAnchor.MiddleCenter)]
+    public void TypingNeverMovesWhatIsAlreadyShown(string text, TextAnchor alignment)
+    {
+        using var w = new HeadlessWorld();
+        var label = new GameObject("Line", true).AddComponent<Text>();
+        ((RectTransform)label.transform).sizeDelta = new Vector2(420, 200);
+        label.text = text; label.fontSize = 28; label.alignment = alignment;
+        var whole = Glyphs(label.GetLayout());
+        Assert.True(label.GetLayout().lines.Count > 1, "the fixture should wrap");
+        int lastCount = 0;
+        for (int end = 0; end <= text.Length; end++)
+        {
+            label.maxVisibleCharacters = end;
+            var shown = Glyphs(label.GetLayout());
+            Assert.True(shown.Count >= lastCount, $"glyphs went away at {end}");
+            Assert.Equal(whole.Take(shown.Count), shown);
+            lastCount = shown.Count;
+        }
+        Assert.Equal(whole.Count, lastCount);
     }
 
     [Fact]

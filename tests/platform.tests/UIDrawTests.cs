@@ -157,10 +157,17 @@ public class UIDrawTests
         Assert.Contains(Enumerable.Range(0, batches[1].texture!.pixels.Length / 4), i => batches[1].texture!.pixels[i * 4 + 3] > 200 && batches[1].texture!.pixels[i * 4] == 255 && batches[1].texture!.pixels[i * 4 + 1] == 255);
         var box = text.rectTransform.rect;
         var left = tm.Vertices[batches[1].start];
-        float at = (left.position.X - box.x) / box.width;
-        Assert.InRange(at, 0.3f, 0.5f);
-        Assert.Equal(Color32.From(Color.Lerp(tg.color1, tg.color2, at)), left.color);
+        var right = tm.Vertices[batches[1].start + 1];
+        // "Hi" centred in a 600-wide box spans little more than its middle tenth: a red-blue mix just either side of even
+        Assert.InRange((left.position.X - box.x) / box.width, 0.42f, 0.48f);
+        Assert.InRange((right.position.X - box.x) / box.width, 0.52f, 0.58f);
         Assert.Equal(new Vector2(0, 0), left.uv);
+        foreach (var (c, redder) in new[] { (left.color, true), (right.color, false) })
+        {
+            Assert.Equal(0, c.g);
+            Assert.InRange(c.r + c.b, 253, 257);
+            Assert.InRange(redder ? c.r : c.b, 133, 150);
+        }
     }
 
     [Theory]
@@ -287,5 +294,31 @@ public class UIDrawTests
 
         var windows = Allocations.UntilClean(() => { for (int i = 0; i < 20; i++) Pass(); });
         Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+    }
+
+    [Theory]
+    // box width and height, border multiplier -> the corner's size in canvas units, and whether a middle column shows
+    [InlineData(200f, 100f, 2f, 8f, 8f, true)]
+    [InlineData(200f, 100f, 1f, 16f, 16f, true)]
+    [InlineData(10f, 100f, 1f, 5f, 16f, false)]   // narrower than both edges: they share the width, no middle
+    public void ASlicedImageKeepsItsCornersWhileTheMiddleStretches(float width, float height, float multiplier, float cornerW, float cornerH, bool middle)
+    {
+        using var hw = new HeadlessWorld();
+        var (_, img) = OnCanvas<Image>(new(width, height), new(0, 0));
+        img.sprite = Sprite.Of(new Texture2D { width = 64, height = 64, pixels = new byte[64 * 64 * 4] });
+        img.type = ImageType.Sliced;
+        img.border = new Vector4(16, 16, 16, 16);
+        img.pixelsPerUnitMultiplier = multiplier;
+        hw.Step();
+        var v = Populate(hw.world, img).Vertices.ToArray();
+        Assert.Equal((middle ? 9 : 6) * 6, v.Length);
+        var r = img.rectTransform.rect;
+        // the top-left corner: its own size on screen, the sprite's corner quarter of the texture
+        var corner = v.Where(x => x.uv.X <= 0.25f + 1e-4f && x.uv.Y <= 0.25f + 1e-4f).ToArray();
+        Assert.Equal(r.x + cornerW, corner.Max(x => x.position.X), 3);
+        Assert.Equal(r.y + cornerH, corner.Max(x => x.position.Y), 3);
+        Assert.Equal(0.25f, corner.Max(x => x.uv.X), 4);
+        // the far corner ends on the box's far corner with the texture's far corner
+        Assert.Contains(v, x => x.uv == new Vector2(1, 1) && x.position == r.max);
     }
 }

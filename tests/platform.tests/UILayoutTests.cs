@@ -129,4 +129,29 @@ public class UILayoutTests
         b.SetSizeWithCurrentAnchors(false, 70);
         Assert.Equal(new Vector2(1000 - 960, 70), b.sizeDelta);
     }
+
+    // a 400 x 200 parent centred on its pivot; the child's anchors stretch over x 0.25..0.75 and y 0.5..1
+    [Theory]
+    [InlineData(0f, 1f, -90f, 80f)]
+    [InlineData(1f, 0f, 110f, -20f)]
+    [InlineData(0.25f, 0.75f, -40f, 55f)]
+    [InlineData(0.5f, 0.5f, 10f, 30f)]
+    public void StretchedAnchorsPlaceThePivotBetweenThemAndResizeOnEachAxis(float px, float py, float x, float y)
+    {
+        using var hw = new HeadlessWorld();
+        var root = new GameObject("Root", rect: true);
+        var parent = Box("Parent", root.transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 200));
+        var child = Box("Child", parent, new(0.25f, 0.5f), new(0.75f, 1f), new(px, py), new(10, -20), new(20, -40));
+
+        Assert.Equal(new Vector2(x, y), child.PivotInParent());
+        Assert.Equal(new Vector2(220, 60), child.rect.size);
+        Assert.Equal(new Vector2(-220 * px, -60 * py), child.rect.min);
+
+        child.SetSizeWithCurrentAnchors(false, 150);
+        Assert.Equal(new Vector2(220, 150), child.rect.size);
+        Assert.Equal(new Vector2(20, 50), child.sizeDelta);
+        child.SetSizeWithCurrentAnchors(true, 300);
+        Assert.Equal(new Vector2(300, 150), child.rect.size);
+        Assert.Equal(new Vector2(x, y), child.PivotInParent());   // resizing about the pivot leaves it in place
+    }
 }

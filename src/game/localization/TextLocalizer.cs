@@ -22,12 +22,13 @@ public class TextLocalizer : Behaviour
 
     public Text? text;
     public DistanceFieldText? sdfText;
-    // a slider's value text (sliderFeedback) joins with the slider feedback
+    public SliderFeedback? sliderFeedback;
     public string originalText = "";
     public Font? originalFont;
     public int originalFontSize;
     public DistanceFieldFontAsset? originalSdfFont;
     public DistanceFieldMaterial? originalSdfMaterial;
+    public int originalSdfFontSize;
     public Text? followingLabel;
     public float followingGap;
 
@@ -42,9 +43,10 @@ public class TextLocalizer : Behaviour
     {
         text = GetComponent<Text>();
         sdfText = GetComponent<DistanceFieldText>();
+        sliderFeedback = GetComponentInParent<SliderFeedback>(true);
         originalText = text.Exists() ? text.text ?? "" : sdfText.Exists() ? sdfText.text ?? "" : "";
         if (text.Exists()) { originalFont = text.font; originalFontSize = text.fontSize; }
-        if (sdfText.Exists()) { originalSdfFont = sdfText.font; originalSdfMaterial = sdfText.fontMaterial; }
+        if (sdfText.Exists()) { originalSdfFont = sdfText.font; originalSdfMaterial = sdfText.fontMaterial; originalSdfFontSize = sdfText.fontSize; }
         if (followingText.Exists())
         {
             followingLabel = followingText.gameObject.GetComponent<Text>();
@@ -84,7 +86,9 @@ public class TextLocalizer : Behaviour
     {
         ApplyFont(UICsvLocalization.CurrentLanguageCode);
         string value;
-        if (textKey.Exists()) value = textKey.GetText();
+        // a slider's read-out shows the slider's value, not the text it was authored with
+        if (text.Exists() && sliderFeedback.Exists() && sliderFeedback.text == text) value = sliderFeedback.GetDisplayText();
+        else if (textKey.Exists()) value = textKey.GetText();
         else if (originalText.Length == 0) return;
         else value = UICsvLocalization.TryTranslate(originalText, out var t) ? t : originalText;
         if (text.Exists()) text.text = value;
@@ -126,7 +130,16 @@ public class TextLocalizer : Behaviour
 
     private void ApplyLayout()
     {
-        if (!text.Exists()) return;
+        if (!text.Exists())
+        {
+            // a sign or title in distance-field text has no control to fit, but a one-line text must stay on its board
+            if (sdfText.Exists() && fitSingleLine)
+            {
+                sdfText.fontSize = originalSdfFontSize;
+                FitTextWidth(sdfText, sdfText.rectTransform.rect.width);
+            }
+            return;
+        }
         text.fontSize = originalFontSize;
         if (followingText.Exists()) LayoutFollowingText();
         if (wrapWithinViewport) WrapWithinViewport();
@@ -141,6 +154,20 @@ public class TextLocalizer : Behaviour
         if (!label.Exists() || !(width > 0)) return;
         label.resizeTextForBestFit = false;
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        float preferred = label.preferredWidth;
+        if (preferred > width)
+        {
+            int size = (int)MathF.Floor(label.fontSize * width / preferred);
+            label.fontSize = size < 2 ? 1 : size;
+        }
+        while (label.fontSize > 1 && label.preferredWidth > width) label.fontSize--;
+    }
+
+    /// <summary>The same for distance-field text: one line, no wider than <paramref name="width"/>, never below size 1.</summary>
+    public static void FitTextWidth(DistanceFieldText? label, float width)
+    {
+        if (!label.Exists() || !(width > 0)) return;
+        label.enableWordWrapping = false;
         float preferred = label.preferredWidth;
         if (preferred > width)
         {

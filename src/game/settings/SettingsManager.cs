@@ -165,7 +165,9 @@ public class SettingsManager : Behaviour
     public void ApplyAllSettings()
     {
         bool phone = App.isMobilePlatform;
-        // the player's camera and its phone image effects join with the player
+        var player = PlayerManager.instance;
+        var cam = player.Exists() ? player.playerCam : null;
+        // the phone image effects join with the camera's effects
         bool mobileBloomSupported = false;
 
         if (phone)
@@ -190,6 +192,7 @@ public class SettingsManager : Behaviour
         QualitySettings.vSyncCount = !phone && settings.VSync ? 1 : 0;
         App.targetFrameRate = GetFrameRateLimit(settings.FPS, phone);
         fov = settings.fov;
+        if (cam.Exists()) cam.fieldOfView = fov;
         if (colorGrading is not null) colorGrading.brightness = settings.brightness;
 
         settings.shadowIndex = Math.Clamp(float.IsNaN(settings.shadowIndex) ? 0 : settings.shadowIndex, 0f, 2f);
@@ -223,8 +226,8 @@ public class SettingsManager : Behaviour
             mixer.SetFloat("Ambience", VolumeToDecibels(settings.ambient));
         }
         lowerLoud = settings.lowerLoud;
-        // the voice line stops once the dialogue joins
-        if (PlayerManager.instance.Exists() && PlayerManager.instance.look.Exists()) PlayerManager.instance.look.UpdateSensitivity();
+        if (settings.voiceActingDisabled && DialogueManager.instance.Exists()) DialogueManager.instance.StopVoiceActing();
+        if (player.Exists() && player.look.Exists()) player.look.UpdateSensitivity();
         SaveSettings();
     }
 

@@ -6,7 +6,8 @@ namespace Engine;
 
 /// <summary>Everything that decides how a text is laid out in its box. Sizes are canvas units. <c>language</c> (a code
 /// such as "ja", or null when not known) only decides which fallback font draws the Han characters. <c>visibleEnd</c>
-/// (-1: all) keeps only the source text before that index, with its tags read over the whole text.</summary>
+/// (-1: all) shows only the source text before that index, with its tags read over the whole text; the whole text is
+/// laid out, so what shows sits where it will stay once all of it shows.</summary>
 public readonly record struct TextSettings(
     Font? font = null,
     int fontSize = 14,
@@ -52,6 +53,8 @@ public sealed class TextLayoutResult
     public readonly List<TextLine> lines = new();
     /// <summary>The text without its tags.</summary>
     public string plainText = "";
+    /// <summary>How much of <see cref="plainText"/> has glyphs placed (the rest is laid out but hidden).</summary>
+    public int visibleLength;
     /// <summary>The size used: the font size, or the one best fit chose.</summary>
     public int fontSize;
     /// <summary>Width of the widest kept line and height of the kept lines.</summary>
@@ -69,7 +72,14 @@ public static class TextLayout
 
     public static TextLayoutResult Layout(string text, TextSettings s)
     {
-        var shaped = Shape(text ?? "", s);
+        text ??= "";
+        var shaped = Shape(text, s);
+        int visible = shaped.plain.Length;
+        if (s.visibleEnd >= 0 && s.visibleEnd < text.Length)
+        {
+            var baseStyle = new TextStyle(s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic, s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic, null, null);
+            visible = Math.Min(visible, RichText.Parse(text, s.richText, baseStyle, s.visibleEnd).plain.Length);
+        }
         int size = Math.Max(1, s.fontSize);
         if (s.bestFit)
         {
@@ -81,7 +91,7 @@ public static class TextLayout
                 if (w <= s.width + Eps && h <= s.height + Eps) { size = k; break; }
             }
         }
-        return Build(shaped, s, size);
+        return Build(shaped, s, size, visible);
     }
 
     /// <summary>Width of the widest line without wrapping, at the font size.</summary>
@@ -125,7 +135,7 @@ public static class TextLayout
     {
         var font = s.font ?? Font.Default;
         var baseStyle = new TextStyle(s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic, s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic, null, null);
-        var (plain, spans) = RichText.Parse(text, s.richText, baseStyle, s.visibleEnd);
+        var (plain, spans) = RichText.Parse(text, s.richText, baseStyle);
         var shaped = new Shaped { plain = plain, font = font };
         if (plain.Length == 0) return shaped;
         int pStart = 0, spanIndex = 0;
@@ -318,9 +328,9 @@ public static class TextLayout
         return (maxW, h);
     }
 
-    private static TextLayoutResult Build(Shaped sh, TextSettings s, int size)
+    private static TextLayoutResult Build(Shaped sh, TextSettings s, int size, int visible)
     {
-        var result = new TextLayoutResult { plainText = sh.plain, fontSize = size, boxWidth = s.width, boxHeight = s.height };
+        var result = new TextLayoutResult { plainText = sh.plain, visibleLength = visible, fontSize = size, boxWidth = s.width, boxHeight = s.height };
         if (sh.plain.Length == 0) return result;
         bool wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap;
         float y = 0;
@@ -339,7 +349,7 @@ public static class TextLayout
                 line.width = VisibleWidth(sh, cl, a, b, size);
                 float h = (int)s.alignment % 3 / 2f;
                 line.x = (s.width - line.width) * h;
-                AddRuns(sh, cl, a, vb, size, line);
+                AddRuns(sh, cl, a, vb, size, line, visible);
                 result.lines.Add(line);
                 result.width = Math.Max(result.width, line.width);
                 y += lh;
@@ -357,10 +367,12 @@ public static class TextLayout
         return result;
     }
 
-    private static void AddRuns(Shaped sh, Cluster[] cl, int a, int b, int size, TextLine line)
+    private static void AddRuns(Shaped sh, Cluster[] cl, int a, int b, int size, TextLine line, int visible)
     {
         float x = line.x;
         int k = a;
+        // hidden clusters keep their room but get no glyphs
+        while (b > a && cl[b - 1].charStart >= visible) b--;
         while (k < b)
         {
             int runIndex = cl[k].run, e = k;

@@ -33,6 +33,10 @@ public sealed class TextRasterCache
 
     private readonly World? world;
     private readonly object sync = new();
+    /// <summary>Most bitmaps kept, and most pixel bytes: each cache its own, so one world's test of eviction never
+    /// reaches another's.</summary>
+    public int capacity = 256;
+    public long byteBudget = 64L << 20;
     private readonly Dictionary<Key, LinkedListNode<(Key key, TextBitmap? bitmap)>> map = new();
     private readonly LinkedList<(Key key, TextBitmap? bitmap)> order = new();
     private long bytes;
@@ -67,7 +71,7 @@ public sealed class TextRasterCache
             if (map.TryGetValue(key, out var again)) return again.Value.bitmap;
             map[key] = order.AddFirst((key, bmp));
             bytes += bmp?.pixels.Length ?? 0;
-            while (order.Count > 1 && (order.Count > TextRaster.CacheCapacity || bytes > TextRaster.CacheByteBudget))
+            while (order.Count > 1 && (order.Count > capacity || bytes > byteBudget))
             {
                 var last = order.Last!;
                 order.RemoveLast();
@@ -108,8 +112,6 @@ public sealed class TextRasterCache
 public static class TextRaster
 {
     private const int MaxSide = 4096;
-    public static int CacheCapacity = 256;
-    public static long CacheByteBudget = 64L << 20;
 
     private static readonly TextRasterCache loose = new(null);
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 public sealed class Image : Graphic
@@ -15,6 +15,11 @@ public sealed class Image : Graphic
     private float _fillAmount = 1f;
     public bool fillClockwise = true;
     public bool preserveAspect;
+    /// <summary>Sliced: sprite pixels from each edge (left, top, right, bottom) that keep their size while the middle
+    /// stretches, so rounded corners stay sharp on a box of any size.</summary>
+    public Vector4 border;
+    /// <summary>Sliced: sprite pixels per canvas unit of the edges; above 1 draws them thinner.</summary>
+    public float pixelsPerUnitMultiplier = 1f;
 
     public float fillAmount { get => _fillAmount; set => _fillAmount = MathUtil.Clamp01(value); }
 
@@ -31,8 +36,35 @@ public sealed class Image : Graphic
             if (preserveAspect) rect = FitAspect(rect, reg.width / reg.height);
         }
         mesh.SetTexture(tex);
+        if (type == ImageType.Sliced && tex is not null && border != Vector4.Zero) { Sliced(mesh, rect, uv, tex, ctx); return; }
         var shape = new Shape(mesh, rect, uv, ctx);
         if (type == ImageType.Filled) Filled(ref shape); else shape.Quad(0, 0, 1, 1);
+    }
+
+    private void Sliced(UIMesh mesh, Rect rect, Rect uv, Texture2D tex, in UIDrawContext ctx)
+    {
+        float k = pixelsPerUnitMultiplier > 0 ? 1f / pixelsPerUnitMultiplier : 1f;
+        float l = MathF.Max(border.X, 0) * k, t = MathF.Max(border.Y, 0) * k, r = MathF.Max(border.Z, 0) * k, b = MathF.Max(border.W, 0) * k;
+        // a box smaller than its two edges shrinks them alike
+        if (l + r > rect.width && l + r > 0) { float f = rect.width / (l + r); l *= f; r *= f; }
+        if (t + b > rect.height && t + b > 0) { float f = rect.height / (t + b); t *= f; b *= f; }
+        Span<float> xs = stackalloc float[] { rect.x, rect.x + l, rect.xMax - r, rect.xMax };
+        Span<float> ys = stackalloc float[] { rect.y, rect.y + t, rect.yMax - b, rect.yMax };
+        Span<float> us = stackalloc float[] { uv.x, uv.x + MathF.Max(border.X, 0) / tex.width, uv.xMax - MathF.Max(border.Z, 0) / tex.width, uv.xMax };
+        Span<float> vs = stackalloc float[] { uv.y, uv.y + MathF.Max(border.Y, 0) / tex.height, uv.yMax - MathF.Max(border.W, 0) / tex.height, uv.yMax };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                mesh.AddQuad(V(ctx, rect, xs[i], ys[j], us[i], vs[j]), V(ctx, rect, xs[i + 1], ys[j], us[i + 1], vs[j]),
+                    V(ctx, rect, xs[i + 1], ys[j + 1], us[i + 1], vs[j + 1]), V(ctx, rect, xs[i], ys[j + 1], us[i], vs[j + 1]));
+            }
+    }
+
+    private static UIVertex V(in UIDrawContext ctx, Rect rect, float x, float y, float u, float v)
+    {
+        var n = new Vector2((x - rect.x) / MathF.Max(rect.width, 1e-4f), (y - rect.y) / MathF.Max(rect.height, 1e-4f));
+        return new UIVertex(new Vector2(x, y), new Vector2(u, v), ctx.ColorAt(n));
     }
 
     /// <summary>Writes triangles of parts of the rect; (u, v) is the place inside it, 0..1 with y down.</summary>
