@@ -230,6 +230,33 @@ public class PlayerTests
     }
 
     [Fact]
+    public void Under_a_low_shelf_C_does_not_stand_him_up_until_he_is_out()
+    {
+        using var w = new HeadlessWorld(frameTime: 0.02f);
+        Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40));
+        Box("Shelf", new Vector3(0, 1.25f, 3f), new Vector3(4, 0.1f, 2));   // its underside 1.2 m up, from z = 2 to 4
+        var m = w.AddConfigured<tavoMove>("Tavo", m =>
+        {
+            var cc = m.gameObject.AddComponent<CharacterController>();
+            cc.height = 1.8f; cc.radius = 0.3f; cc.center = new Vector3(0, 0.9f, 0);
+            m.canCrouch = true;
+        });
+        var cc = m.GetComponent<CharacterController>()!;
+        w.Step(2);
+        Hold(w, Key.C); w.Step(); Release(w, Key.C);
+        Hold(w, Key.W); w.Run(2f); Release(w, Key.W); w.Run(0.5f);
+        Assert.InRange(m.transform.position.Z, 2.3f, 3.7f);                // crouched under it
+        Hold(w, Key.C); w.Step(); Release(w, Key.C); w.Step();
+        Assert.True(m.isCrouch);
+        Assert.Equal(1f, cc.height);
+        Hold(w, Key.S); w.Run(2.5f); Release(w, Key.S); w.Run(0.5f);
+        Assert.True(m.transform.position.Z < 1.6f, $"still under it at {m.transform.position}");
+        Hold(w, Key.C); w.Step(); Release(w, Key.C); w.Step();
+        Assert.False(m.isCrouch);
+        Assert.Equal(1.8f, cc.height);
+    }
+
+    [Fact]
     public void The_homes_player_sprints_crouches_lower_and_jumps_and_the_hub_holds_all_of_it()
     {
         using var w = new HeadlessWorld();

@@ -44,7 +44,8 @@ public class tavoMove : tavoMoveBasic
         var o = orientation ?? transform;
         moveDirection = MoveMath.Normalized(MoveMath.Flat(o.forward) * v + MoveMath.Flat(o.right) * h);
 
-        if (canCrouch && Input.GetKeyDown(Key.C))
+        // under a table or a shelf there is no room to stand: he stays down until he is out
+        if (canCrouch && Input.GetKeyDown(Key.C) && (!isCrouch || RoomToStand()))
         {
             isCrouch = !isCrouch;
             AdjustCollider();
@@ -53,6 +54,9 @@ public class tavoMove : tavoMoveBasic
         s = isSprint ? 2 : 1;
         if (canJump && Input.GetKeyDown(Key.Space) && isGrounded) body.Jump(rb, cc, jumpHeight);
     }
+
+    private bool RoomToStand() =>
+        cc is null || standing is not { } st || !cc.enabled || cc.Fits(st.height, st.radius, st.center);
 
     // standing gives back the capsule the scene made him with, so a crouch never leaves him another size
     private void AdjustCollider()

@@ -155,6 +155,29 @@ public sealed partial class PhysicsSystem
         return Vector3.Dot(n, motorDir) < -1e-3f;
     }
 
+    /// <summary>Whether the controller would fit where it stands with another size: nothing solid (its own collider aside)
+    /// inside the new capsule, short of its skin.</summary>
+    internal bool Fits(CharacterController cc, float height, float radius, Vector3 center)
+    {
+        if (!Finite(center) || !float.IsFinite(height) || !float.IsFinite(radius)) return false;
+        Sync();
+        if (!parts.ContainsKey(cc) || !cc.Live()) return true;
+        float r = MathF.Max(2e-3f, radius), half = MathF.Max(0, height / 2 - r), skin = Math.Clamp(cc.skinWidth, 1e-4f, r / 2);
+        SetQuery((int)~ignoreMatrix[cc.gameObject.layer & 31], QueryTriggerInteraction.Ignore, cc);
+        var pos = cc.transform.position + center;
+        var c = ToJ(pos);
+        var ext = new JVector(r, r + half, r);
+        var box = new JBoundingBox(c - ext, c + ext);
+        proxies.Clear();
+        jw.DynamicTree.Query(proxies, ref box);
+        foreach (var proxy in proxies)
+        {
+            if (proxy is not RigidBodyShape s || !byShape.TryGetValue(s, out var p) || !Accept(p)) continue;
+            if (Separation(s, pos, r - skin, half, out _, out float depth) && depth > 1e-4f) return false;
+        }
+        return true;
+    }
+
     /// <summary>Pushes the capsule out of the shapes it sinks into by more than half its skin.</summary>
     private void Depenetrate(ref Vector3 pos, float r, float half, float skin)
     {
