@@ -154,6 +154,7 @@ public class PlayerTests
     [InlineData(true, 1f, 1f, false)]    // forward and sideways
     [InlineData(true, 0f, -1f, false)]   // backward
     [InlineData(false, 0f, 1f, false)]   // the key is not held
+    [InlineData(true, 0f, 0f, false)]    // Shift held while standing still
     public void Sprinting_is_only_straight_ahead_with_shift_held(bool shift, float h, float v, bool sprints)
     {
         using var w = new HeadlessWorld(frameTime: 0.02f);
@@ -161,11 +162,11 @@ public class PlayerTests
         var m = w.AddConfigured<tavoMove>("Tavo", m => { m.gameObject.AddComponent<CharacterController>(); m.canSprint = true; });
         if (shift) Hold(w, Key.LeftShift);
         if (h > 0) Hold(w, Key.D);
-        Hold(w, v > 0 ? Key.W : Key.S);
+        if (v != 0) Hold(w, v > 0 ? Key.W : Key.S);
         w.Run(1f);
         Assert.Equal(sprints, m.isSprint);
         Assert.Equal(sprints ? 2f : 1f, m.s);
-        Assert.Equal(sprints ? 3f : 2f, m.currentSpeed, 5);
+        Assert.Equal(v == 0 ? 0f : sprints ? 3f : 2f, m.currentSpeed, 5);
     }
 
     [Fact]
@@ -175,11 +176,11 @@ public class PlayerTests
         Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40));
         var m = w.AddConfigured<tavoMove>("Tavo", m =>
         {
-            m.gameObject.AddComponent<CharacterController>();
+            var c = m.gameObject.AddComponent<CharacterController>();
+            c.height = 1.8f; c.radius = 0.3f; c.center = new Vector3(0, 0.9f, 0);
             m.canCrouch = true; m.canJump = true;
             m.groundLayer = LayerMask.GetMask(0);
-            m.feet = m.transform;
-            m.gameObject.layer = 8;   // its own capsule is not ground
+            m.feet = m.transform;   // its own capsule, on the ground layer too, is not ground
         });
         var cc = m.GetComponent<CharacterController>()!;
         w.Step(3);
@@ -188,7 +189,8 @@ public class PlayerTests
         Assert.Equal((1f, 0.4f, new Vector3(0, 0.5f, 0.1f)), (cc.height, cc.radius, cc.center));
         Hold(w, Key.C); w.Step(); Release(w, Key.C); w.Step();
         Assert.False(m.isCrouch);
-        Assert.Equal((2f, 0.25f, new Vector3(0, 1f, 0.1f)), (cc.height, cc.radius, cc.center));
+        // standing gives back the capsule it was made with
+        Assert.Equal((1.8f, 0.3f, new Vector3(0, 0.9f, 0)), (cc.height, cc.radius, cc.center));
 
         Assert.True(m.isGrounded);
         Hold(w, Key.Space); w.Step(); Release(w, Key.Space);
@@ -201,6 +203,109 @@ public class PlayerTests
         Assert.InRange(peak, 1.6f, 2.0f);                    // 6 m/s up once: 36 / (2 g) = 1.83 m
         Assert.Equal(0f, m.transform.position.Y, 2);
         Assert.True(m.isGrounded);
+    }
+
+    [Theory]
+    [InlineData(null, 0.3f, 0.5f)]   // open room: a believable hop
+    [InlineData(2.0f, 0.15f, 0.2f)]  // a ceiling 0.2 m over his head stops it
+    public void A_jump_rises_a_few_tenths_and_a_ceiling_stops_it(float? ceiling, float least, float most)
+    {
+        using var w = new HeadlessWorld(frameTime: 1f / 60f);
+        Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40));
+        if (ceiling is float c) Box("Ceiling", new Vector3(0, c + 0.05f, 0), new Vector3(40, 0.1f, 40));
+        var m = w.AddConfigured<tavoMove>("Tavo", m =>
+        {
+            var cc = m.gameObject.AddComponent<CharacterController>();
+            cc.height = 1.8f; cc.radius = 0.3f; cc.center = new Vector3(0, 0.9f, 0);
+            m.canJump = true; m.jumpHeight = 2.8f;
+            m.groundLayer = LayerMask.GetMask(0);
+        });
+        w.Step(10);
+        Hold(w, Key.Space); w.Step(); Release(w, Key.Space);
+        float peak = 0;
+        for (int i = 0; i < 90; i++) { w.Step(); peak = MathF.Max(peak, m.transform.position.Y); }
+        Assert.InRange(peak, least, most);
+        Assert.Equal(0f, m.transform.position.Y, 2);
+        Assert.True(m.isGrounded);
+    }
+
+    [Fact]
+    public void Under_a_low_shelf_C_does_not_stand_him_up_until_he_is_out()
+    {
+        using var w = new HeadlessWorld(frameTime: 0.02f);
+        Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40));
+        Box("Shelf", new Vector3(0, 1.25f, 3f), new Vector3(4, 0.1f, 2));   // its underside 1.2 m up, from z = 2 to 4
+        var m = w.AddConfigured<tavoMove>("Tavo", m =>
+        {
+            var cc = m.gameObject.AddComponent<CharacterController>();
+            cc.height = 1.8f; cc.radius = 0.3f; cc.center = new Vector3(0, 0.9f, 0);
+            m.canCrouch = true;
+        });
+        var cc = m.GetComponent<CharacterController>()!;
+        w.Step(2);
+        Hold(w, Key.C); w.Step(); Release(w, Key.C);
+        Hold(w, Key.W); w.Run(2f); Release(w, Key.W); w.Run(0.5f);
+        Assert.InRange(m.transform.position.Z, 2.3f, 3.7f);                // crouched under it
+        Hold(w, Key.C); w.Step(); Release(w, Key.C); w.Step();
+        Assert.True(m.isCrouch);
+        Assert.Equal(1f, cc.height);
+        Hold(w, Key.S); w.Run(2.5f); Release(w, Key.S); w.Run(0.5f);
+        Assert.True(m.transform.position.Z < 1.6f, $"still under it at {m.transform.position}");
+        Hold(w, Key.C); w.Step(); Release(w, Key.C); w.Step();
+        Assert.False(m.isCrouch);
+        Assert.Equal(1.8f, cc.height);
+    }
+
+    [Fact]
+    public void The_homes_player_sprints_crouches_lower_and_jumps_and_the_hub_holds_all_of_it()
+    {
+        using var w = new HeadlessWorld();
+        w.world.scenes.LoadScene("Version 0.5 ALPHA");
+        w.Step(5);
+        var hub = PlayerManager.instance!;
+        var move = Assert.IsType<tavoMove>(hub.move);
+        var tavo = hub.person!.transform;
+        var cam = hub.playerCam!.transform;
+
+        float Speed(params Key[] keys)
+        {
+            Hold(w, keys);
+            w.Run(1f);
+            var a = tavo.position;
+            w.Run(0.5f);
+            Release(w, keys);
+            float v = Vector3.Distance(a, tavo.position) / 0.5f;
+            // back to where he was, so each run has the same room ahead
+            Hold(w, Key.S); w.Run(1.5f); Release(w, Key.S); w.Run(1f);
+            return v;
+        }
+        float walk = Speed(Key.W), sprint = Speed(Key.W, Key.LeftShift);
+        Assert.InRange(walk, 1.9f, 2.05f);
+        Assert.True(sprint > walk * 1.4f, $"sprint {sprint} m/s, walk {walk} m/s");
+
+        float standing = cam.position.Y;
+        Hold(w, Key.C); w.Step(); Release(w, Key.C);
+        w.Run(1f);
+        Assert.True(move.isCrouch);
+        Assert.InRange(standing - cam.position.Y, 0.3f, 0.6f);
+        Hold(w, Key.C); w.Step(); Release(w, Key.C);
+        w.Run(1f);
+        Assert.Equal(standing, cam.position.Y, 2);
+
+        float floor = tavo.position.Y, peak = floor;
+        Hold(w, Key.Space); w.Step(); Release(w, Key.Space);
+        for (int i = 0; i < 60; i++) { w.Step(); peak = MathF.Max(peak, tavo.position.Y); }
+        Assert.InRange(peak - floor, 0.3f, 0.5f);
+
+        // a conversation menu holds him: no step, no jump, no crouch
+        hub.DialogueToggle(false);
+        var at = tavo.position;
+        Hold(w, Key.W, Key.LeftShift); w.Step(); Hold(w, Key.Space, Key.C); w.Run(0.5f); Release(w, Key.W, Key.LeftShift, Key.Space, Key.C);
+        Assert.Equal(at, tavo.position);
+        Assert.False(move.isCrouch || move.isSprint);
+        hub.DialogueToggle(true);
+        Hold(w, Key.W); w.Run(0.5f); Release(w, Key.W);
+        Assert.True(Vector3.Distance(at, tavo.position) > 0.3f);
     }
 
     // ---------------- look ----------------
@@ -306,6 +411,26 @@ public class PlayerTests
         touches[3] = new Vector2(600, 500);
         w.Step();                                                           // not re-adopted mid-drag
         Assert.Equal((-1, 1.5f), (look.cameraTouchId, look.bodyRotationY));
+    }
+
+    [Fact]
+    public void Losing_the_focus_drops_the_steering_finger()
+    {
+        using var w = new HeadlessWorld(width: 1920, height: 1080);
+        var look = Look(w);
+        var touches = w.world.input.script.touches;
+        w.Step();
+        touches[3] = new Vector2(500, 500);
+        w.Step();
+        Assert.Equal(3, look.cameraTouchId);
+        w.world.app.isFocused = false;
+        w.Step();
+        Assert.Equal(-1, look.cameraTouchId);
+        // back in focus, the same finger dragging on does not steer: its lift may never have come
+        w.world.app.isFocused = true;
+        touches[3] = new Vector2(560, 500);
+        w.Step();
+        Assert.Equal((-1, 0f), (look.cameraTouchId, look.bodyRotationY));
     }
 
     [Fact]

@@ -226,6 +226,9 @@ public class PhysicsTests
 
     [Theory]
     [InlineData(0.2f, true)]
+    [InlineData(0.29f, true)]
+    [InlineData(0.35f, false)]
+    [InlineData(0.5f, false)]   // a plant pot: the step sweep must not ratchet up its edge
     [InlineData(0.6f, false)]
     public void CharacterControllerStepsUpLowLedgesOnly(float step, bool climbs)
     {
@@ -246,6 +249,57 @@ public class PhysicsTests
             Assert.InRange(p.Z, 3 - 0.3f - 0.03f, 3 - 0.3f);
         }
         Assert.True(cc.isGrounded);
+    }
+
+    /// <summary>A ramp rising toward +z, its foot at z = 2.</summary>
+    private static void Ramp(float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        var ramp = Box("Ramp", Vector3.Zero, new Vector3(4, 0.2f, 8));
+        ramp.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
+        // the ramp's top face passes through (0, 0, 2)
+        ramp.transform.position = new Vector3(0, 0, 2) + Vector3.Transform(new Vector3(0, -0.1f, 4), ramp.transform.rotation);
+    }
+
+    [Theory]
+    [InlineData(30f, 45f, true)]
+    [InlineData(60f, 45f, false)]
+    [InlineData(60f, 70f, true)]
+    public void CharacterControllerWalksUpSlopesWithinItsLimitOnly(float degrees, float limit, bool climbs)
+    {
+        using var w = NewWorld(out _);
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Ramp(degrees);
+        var cc = Walker(Vector3.Zero);
+        cc.slopeLimit = limit;
+        for (int i = 0; i < 120; i++) { cc.Move(new Vector3(0, -0.2f, 0.04f)); w.Step(); }
+        var p = cc.transform.position;
+        if (climbs) Assert.True(p.Y > 1f, $"stayed at {p}");
+        else Assert.True(p.Y < 0.3f && p.Z < 2.3f, $"climbed to {p}");
+    }
+
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.2f)]
+    public void CharacterControllerSunkIntoAWallIsPushedOutAndWalksOnInAnyOtherDirection(float depth)
+    {
+        using var w = NewWorld(out _);
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        // a doorway jamb: a thick post the walker's capsule overlaps from the -z side
+        Box("Jamb", new Vector3(0, 1.2f, 0.3f + 0.5f - depth), new Vector3(0.2f, 2.4f, 1f));
+        var cc = Walker(Vector3.Zero);
+        w.Step();
+        var moves = new[] { new Vector3(0.05f, 0, 0), new Vector3(-0.05f, 0, 0), new Vector3(0, 0, -0.05f) };
+        foreach (var m in moves)
+        {
+            var before = cc.transform.position;
+            for (int i = 0; i < 10; i++) { cc.Move(m + new Vector3(0, -0.1f, 0)); w.Step(); }
+            var moved = cc.transform.position - before;
+            Assert.True(Vector3.Dot(moved, Vector3.Normalize(m)) > 0.3f, $"moving {m} from {before} got only {moved}");
+        }
+        // and walking back into it stops at its face, not inside
+        for (int i = 0; i < 40; i++) { cc.Move(new Vector3(0, -0.1f, 0.05f)); w.Step(); }
+        Assert.InRange(cc.transform.position.Z, -depth - 0.02f, -depth + 0.01f);
     }
 
     private static (HingeJoint hinge, Rigidbody door) Door()
@@ -351,6 +405,13 @@ public class PhysicsTests
         var ball = Body<SphereCollider>("Ball", new Vector3(1, 2, 1), s => s.radius = 0.25f);
         w.Run(2f);
         Assert.Equal(0.25f, ball.transform.position.Y, 0.03f);
+
+        // a sphere over many of its triangles finds the collider once, in either form of the query
+        var centre = new Vector3(0, 0.1f, 0);
+        Assert.Equal(new[] { "Ground", "Ball" }.Order(), Physics.OverlapSphere(centre, 1.5f).Select(c => c.gameObject.name).Order());
+        var buffer = new Collider[4];
+        Assert.Equal(2, Physics.OverlapSphereNonAlloc(centre, 1.5f, buffer));
+        Assert.Equal(new[] { "Ground", "Ball" }.Order(), buffer.Take(2).Select(c => c.gameObject.name).Order());
     }
 
     [Theory]

@@ -17,6 +17,7 @@ public class PlayerManager : Behaviour
     public Collider? col;
     public Rigidbody? rb;
     public TavoIK? IK;
+    // the walking controller, or the fuller one (a kind of it) where the scene allows sprint, crouch and jump
     public tavoMoveBasic? move;
     public tavoLook? look;
     public PlayerCursor? cursor;

@@ -3,51 +3,49 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The fuller controller: walking, sprinting straight ahead, crouching on C and jumping from the ground.</summary>
-public class tavoMove : Behaviour
+/// <summary>The fuller controller: walking, sprinting straight ahead, crouching on C and jumping from the ground. It is a
+/// kind of <see cref="tavoMoveBasic"/>, so the hub's switches hold and free it the same way.</summary>
+public class tavoMove : tavoMoveBasic
 {
-    public float walkSpeed = 2f;
     public float sprintSpeed = 3f;
     public float crouchSpeed = 1.5f;
-    public float targetSpeed, currentSpeed;
-    public Vector3 lastMoveDirection;
     public float jumpHeight = 6f;
-    public float smoothSpeed = 5f;
     public bool isGrounded = true;
     public bool canJump, canCrouch, canSprint;
     public bool isCrouch;
     public bool isSprint;
-    public Transform? orientation;
-    public Transform? feet;
     public float groundCheck = 0.15f;
     public LayerMask groundLayer;
-    public Rigidbody? rb;
-    public CharacterController? cc;
-    public Animator? animator;
-    public Vector3 moveDirection;
-    public float damp = 0.15f;
-    public float h, v;
     public float s;
 
-    private readonly PlayerBody body = new();
-    private readonly Collider[] groundHits = new Collider[4];
+    private readonly Collider[] groundHits = new Collider[8];
+    private (float height, float radius, Vector3 center)? standing;
+
+    public tavoMove() => damp = 0.15f;
 
     protected override void Awake()
     {
-        rb = GetComponent<Rigidbody>();
-        cc = GetComponent<CharacterController>();
-        animator = GetComponentInChildren<Animator>();
-        if (rb is null && cc is null) Log.Error($"[tavoMove] No Rigidbody or CharacterController on {gameObject.name}.", this);
+        base.Awake();
+        if (cc is not null) standing = (cc.height, cc.radius, cc.center);
     }
 
     protected override void Update()
     {
+        if (!canMove)
+        {
+            // held by the hub: no steering, no sprint, and the keys that crouch and jump are not read
+            h = 0; v = 0;
+            moveDirection = Vector3.Zero;
+            isSprint = false; s = 1;
+            return;
+        }
         h = Input.GetAxisRaw("Horizontal");
         v = Input.GetAxisRaw("Vertical");
         var o = orientation ?? transform;
         moveDirection = MoveMath.Normalized(MoveMath.Flat(o.forward) * v + MoveMath.Flat(o.right) * h);
 
-        if (canCrouch && Input.GetKeyDown(Key.C))
+        // under a table or a shelf there is no room to stand: he stays down until he is out
+        if (canCrouch && Input.GetKeyDown(Key.C) && (!isCrouch || RoomToStand()))
         {
             isCrouch = !isCrouch;
             AdjustCollider();
@@ -57,11 +55,15 @@ public class tavoMove : Behaviour
         if (canJump && Input.GetKeyDown(Key.Space) && isGrounded) body.Jump(rb, cc, jumpHeight);
     }
 
+    private bool RoomToStand() =>
+        cc is null || standing is not { } st || !cc.enabled || cc.Fits(st.height, st.radius, st.center);
+
+    // standing gives back the capsule the scene made him with, so a crouch never leaves him another size
     private void AdjustCollider()
     {
         if (cc is null) return;
         if (isCrouch) { cc.height = 1f; cc.radius = 0.4f; cc.center = new Vector3(0, 0.5f, 0.1f); }
-        else { cc.height = 2f; cc.radius = 0.25f; cc.center = new Vector3(0, 1f, 0.1f); }
+        else if (standing is { } st) { cc.height = st.height; cc.radius = st.radius; cc.center = st.center; }
     }
 
     protected override void FixedUpdate()
@@ -76,8 +78,7 @@ public class tavoMove : Behaviour
         currentSpeed = MoveMath.EaseSpeed(currentSpeed, targetSpeed, dt, smoothSpeed);
         body.Move(rb, cc, lastMoveDirection * currentSpeed * dt, dt);
 
-        var at = feet.Exists() ? feet.position : transform.position;
-        isGrounded = Physics.OverlapSphereNonAlloc(at, groundCheck, groundHits, groundLayer) > 0;
+        isGrounded = OnGround();
         if (animator.Exists())
         {
             animator!.SetFloat("Speed", currentSpeed, damp, dt);
@@ -85,5 +86,19 @@ public class tavoMove : Behaviour
             animator.SetFloat("MoveY", v * s, damp, dt);
             animator.SetBool("isCrouching", isCrouch);
         }
+    }
+
+    /// <summary>The sphere under the feet touches ground; the player's own colliders do not count, whatever their layer.</summary>
+    private bool OnGround()
+    {
+        var at = feet.Exists() ? feet!.position : transform.position;
+        int n = Physics.OverlapSphereNonAlloc(at, groundCheck, groundHits, groundLayer);
+        bool ground = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (groundHits[i].Exists() && !groundHits[i].transform.IsChildOf(transform)) ground = true;
+            groundHits[i] = null!;
+        }
+        return ground;
     }
 }

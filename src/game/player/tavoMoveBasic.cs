@@ -22,7 +22,7 @@ public class tavoMoveBasic : Behaviour
     public float damp = 0.1f;
     public float h, v;
 
-    private readonly PlayerBody body = new();
+    private protected readonly PlayerBody body = new();
 
     protected override void Awake()
     {
@@ -30,7 +30,7 @@ public class tavoMoveBasic : Behaviour
         cc = GetComponent<CharacterController>();
         animator = GetComponentInChildren<Animator>();
         // the character controller is this engine's capsule body; a rigid body alone also walks
-        if (rb is null && cc is null) Log.Error($"[tavoMoveBasic] No Rigidbody or CharacterController on {gameObject.name}.", this);
+        if (rb is null && cc is null) Log.Error($"[{GetType().Name}] No Rigidbody or CharacterController on {gameObject.name}.", this);
     }
 
     protected override void Update()

@@ -147,6 +147,13 @@ public class Transform : Component
         return null;
     }
 
+    /// <summary>True when this is <paramref name="parent"/> itself or anywhere below it.</summary>
+    public bool IsChildOf(Transform parent)
+    {
+        for (var t = this; t is not null; t = t._parent) if (t == parent) return true;
+        return false;
+    }
+
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? (gameObject.scene?.roots.IndexOf(gameObject) ?? 0);
 
     internal void MarkDirty()

@@ -21,6 +21,10 @@ public sealed class CharacterController : Collider
     public Vector3 velocity { get; internal set; }
     public CollisionFlags collisionFlags { get; internal set; }
 
+    /// <summary>Whether a capsule of this size would fit where the controller stands (before standing up from a crouch).</summary>
+    public bool Fits(float height, float radius, Vector3 center) =>
+        world is null || PhysicsSystem.Of(world).Fits(this, height, radius, center);
+
     public CollisionFlags Move(Vector3 motion) =>
         world is null ? CollisionFlags.None : PhysicsSystem.Of(world).Move(this, motion);
 }

@@ -14,7 +14,7 @@ namespace Engine;
 
 /// <summary>The world's physics on Jitter2: one simulation step per fixed step, transforms copied to the bodies before it
 /// and back after it, then triggers and collision events posted to the world's contact queue.</summary>
-public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
+public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
 {
     public static PhysicsSystem Of(World world) => world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
 
@@ -801,72 +801,6 @@ public sealed class PhysicsSystem : WorldSystem, INarrowPhaseFilter
             count++;
         }
         return count;
-    }
-
-    // ---------------- character controllers ----------------
-
-    internal CollisionFlags Move(CharacterController cc, Vector3 motion)
-    {
-        if (!Finite(motion)) return cc.collisionFlags = CollisionFlags.None;
-        Sync();
-        if (!parts.TryGetValue(cc, out var self) || !cc.Live()) return CollisionFlags.None;
-        var t = cc.transform;
-        var start = t.position;
-        var pos = start + cc.center;
-        float r = MathF.Max(2e-3f, cc.radius), half = MathF.Max(0, cc.height / 2 - r), skin = Math.Clamp(cc.skinWidth, 1e-4f, r / 2);
-        SetQuery((int)~ignoreMatrix[cc.gameObject.layer & 31], QueryTriggerInteraction.Ignore, cc);
-        var flags = CollisionFlags.None;
-
-        var horizontal = new Vector3(motion.X, 0, motion.Z);
-        float raised = 0;
-        if (horizontal.LengthSquared() > 1e-12f && cc.stepOffset > 0)
-            SweepMove(ref pos, Vector3.UnitY, cc.stepOffset, r, half, skin, out raised, out _);
-        if (motion.Y > 0 && SweepMove(ref pos, Vector3.UnitY, motion.Y, r, half, skin, out _, out _)) flags |= CollisionFlags.Above;
-
-        // walls: everything met while moving sideways counts as upright, so a capsule never climbs an edge by sliding
-        var remaining = horizontal;
-        for (int i = 0; i < 4 && remaining.LengthSquared() > 1e-12f; i++)
-        {
-            float dist = remaining.Length();
-            var dir = remaining / dist;
-            if (!SweepMove(ref pos, dir, dist, r, half, skin, out float moved, out var n)) break;
-            flags |= CollisionFlags.Sides;
-            n.Y = 0;
-            if (n.LengthSquared() < 1e-8f) break;
-            n = Vector3.Normalize(n);
-            remaining = dir * (dist - moved);
-            remaining -= n * Vector3.Dot(remaining, n);
-        }
-
-        float down = raised + MathF.Max(0, -motion.Y);
-        bool grounded = false;
-        if (down > 0 && SweepMove(ref pos, -Vector3.UnitY, down, r, half, skin, out _, out var ground))
-        {
-            if (ground.Y >= MathF.Cos(cc.slopeLimit * (MathF.PI / 180f)) - 1e-4f) { flags |= CollisionFlags.Below; grounded = true; }
-            else flags |= CollisionFlags.Sides;
-        }
-
-        var end = pos - cc.center;
-        t.position = end;
-        Place(self.body, t.position, t.rotation);
-        float dt = world.time.inFixedStep ? world.time.fixedDeltaTime : world.time.deltaTime;
-        cc.velocity = dt > 0 ? (end - start) / dt : Vector3.Zero;
-        cc.isGrounded = grounded;
-        cc.collisionFlags = flags;
-        return flags;
-    }
-
-    private bool SweepMove(ref Vector3 pos, Vector3 dir, float dist, float r, float half, float skin, out float moved, out Vector3 normal)
-    {
-        if (Sweep(r - skin, half, pos, dir, dist + skin, out _, out _, out normal, out float lambda))
-        {
-            moved = MathF.Max(0, lambda - skin);
-            pos += dir * moved;
-            return true;
-        }
-        moved = dist;
-        pos += dir * dist;
-        return false;
     }
 }
 
