@@ -155,11 +155,11 @@ public class ExpressionTests
         using var w = new HeadlessWorld();
         var (head, ex) = Face(w);
         int n = 0;
-        var windows = Allocations.UntilClean(() =>
+        var allocated = Allocations.Measure(() =>
         {
             for (int i = 0; i < 30; i++) { ex.LerpExpression(n++ % 60 < 30 ? "Smile" : "Frown"); head.SetBlendShapeWeight(0, i); }
         });
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
     }
 
     private static (ExpressionAddonController c, Material shared, MeshRenderer r, Texture2D blush) Overlay(HeadlessWorld w)

@@ -438,7 +438,7 @@ public class AnimationTests
         var clip = (AnimationClip)a.runtimeAnimatorController!.layers[0].states[1].clip!;
         clip.events.Add(new AnimationEvent { time = 0.5f, functionName = "OnStep", intParameter = 1 });
         var ears = a.gameObject.AddComponent<StepCounter>();
-        var windows = Allocations.UntilClean(() =>
+        var allocated = Allocations.Measure(() =>
         {
             for (int i = 0; i < 120; i++)
             {
@@ -447,7 +447,7 @@ public class AnimationTests
                 w.Step();
             }
         });
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(ears.steps > 0);
         Assert.InRange(body.localPosition.X, 0f, 1f);
     }

@@ -266,7 +266,7 @@ public class IKTests
         var ik = root.AddComponent<FullBodyBipedIK>();
         ik.solver.leftHandEffector.positionWeight = 1;
         var look = root.AddComponent<LookAtIK>();
-        var windows = Allocations.UntilClean(() =>
+        var allocated = Allocations.Measure(() =>
         {
             for (int i = 0; i < 120; i++)
             {
@@ -275,7 +275,7 @@ public class IKTests
                 w.Step();
             }
         });
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(b["LeftHand"].position.Z > 0.2f);
     }
 

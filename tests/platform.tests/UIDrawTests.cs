@@ -285,7 +285,7 @@ public class UIDrawTests
         Assert.True(ui.IsPointerOverUI);
         Assert.Equal((2, 1), (ui.ScreenItems.Count, ui.WorldItems.Count));
 
-        var windows = Allocations.UntilClean(() => { for (int i = 0; i < 20; i++) Pass(); });
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        var allocated = Allocations.Measure(() => { for (int i = 0; i < 20; i++) Pass(); });
+        Assert.True(allocated.Clean, allocated.ToString());
     }
 }

@@ -89,8 +89,8 @@ public class FollowTests
         using var c = new CompanionWorld(new Vector3(-8, 0, -8), new Vector3(8, 0, 8), withMakeWay: true);
         Assert.True(c.w.RunUntil(() => c.hub.state == NelaState.Moving, 3));
         c.w.Step(30);
-        var windows = Allocations.UntilClean(() => c.w.Step(20));
+        var allocated = Allocations.Measure(() => c.w.Step(20));
         Assert.Equal(NelaState.Moving, c.hub.state);
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
     }
 }

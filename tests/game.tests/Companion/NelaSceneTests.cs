@@ -43,9 +43,9 @@ public class NelaSceneTests
         // out of reach from the start: she walks up to the player
         Assert.True(w.RunUntil(() => hub.state == NelaState.Moving, 3));
         w.Step(20);
-        var windows = Allocations.UntilClean(() => w.Step(10), 6);
+        var allocated = Allocations.Measure(() => w.Step(10));
         Assert.Equal(NelaState.Moving, hub.state);
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(w.RunUntil(() => hub.state == NelaState.Idle, 8));
         var target = PlayerManager.instance.followTarget!.position;
         Assert.True(Vector3.Distance(nela.transform.position, target) <= 1.25f);
