@@ -162,13 +162,12 @@ public class IKControlTests
         f.SetRightHandTarget(cup);
         Assert.True(f.HasActiveTarget());
 
-        // rate 5 at 60 fps: a twelfth of the remaining way per frame
-        float weight = 0;
-        for (int i = 0; i < 12; i++) { w.Step(); weight += (1 - weight) / 12f; }
+        // rate 5 at 60 fps: a twelfth of the remaining way per frame, so about two thirds after a fifth of a second
+        w.Step(12);
         var e = fbb.solver.rightHandEffector;
-        Assert.Equal(weight, f.rightHandWeight, 4);
-        Assert.Equal(weight, e.positionWeight, 4);
-        Assert.Equal(0.5f * weight, e.rotationWeight, 4);
+        Assert.Equal(0.6480f, f.rightHandWeight, 4);
+        Assert.Equal(0.6480f, e.positionWeight, 4);
+        Assert.Equal(0.3240f, e.rotationWeight, 4); // times rotBuffer
         Assert.Equal(cup.position, e.position);
         Assert.Equal(0f, f.leftHandWeight);
 
@@ -176,7 +175,7 @@ public class IKControlTests
         Assert.False(f.HasActiveTarget());
         cup.position += new Vector3(5, 0, 0);
         w.Step();
-        Assert.Equal(weight * 11f / 12f, f.rightHandWeight, 4);
+        Assert.Equal(0.5940f, f.rightHandWeight, 4); // a twelfth of the weight reached is gone
         Assert.Null(e.target);
         Assert.Equal(new Vector3(0.3f, 1.4f, 0.4f), e.position); // the released hand keeps its last goal
         w.Step(120);
