@@ -5,6 +5,7 @@ using TestSupport;
 
 namespace Game.Tests;
 
+[Collection(Allocations.Collection)]
 public class ExpressionTests
 {
     private static Expression E(string name, params (string shape, float weight)[] targets) =>

@@ -3,6 +3,7 @@ using TestSupport;
 namespace Platform.Tests;
 
 /// <summary>The zero-allocation tests lean on this measure: it must see allocations that come only now and then.</summary>
+[Collection(Allocations.Collection)]
 public class AllocationsTests
 {
     [Theory]

@@ -40,6 +40,7 @@ public sealed class PoseReader : Behaviour
     protected internal override void LateUpdate() => seenInLate = body!.localPosition.X;
 }
 
+[Collection(Allocations.Collection)]
 public class AnimationTests
 {
     // 1/8 s frames add up exactly, so times and fades land on whole frames

@@ -125,6 +125,7 @@ public static class Sound
     }
 }
 
+[Collection(Allocations.Collection)]
 public class MixerTests
 {
     [Fact]

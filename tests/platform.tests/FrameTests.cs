@@ -42,6 +42,7 @@ public sealed class Waiter : Behaviour
     public void Tick() { }
 }
 
+[Collection(Allocations.Collection)]
 public class FrameTests
 {
     private static FrameProbe Make(HeadlessWorld w, string name, List<string> log)

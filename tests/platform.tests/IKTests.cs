@@ -12,6 +12,7 @@ public sealed class LateMover : Behaviour
     protected internal override void LateUpdate() => moved!.position = to;
 }
 
+[Collection(Allocations.Collection)]
 public class IKTests
 {
     private const float Near = 1e-4f;

@@ -11,6 +11,7 @@ public sealed class LateCameraMove : Behaviour
     protected internal override void LateUpdate() => transform.position = to;
 }
 
+[Collection(Allocations.Collection)]
 public class BillboardTests
 {
     private static (HeadlessWorld w, Camera cam) WithCamera(Vector3 at)

@@ -19,6 +19,7 @@ public sealed class MaskHolder : Behaviour
     public LayerMask mask, bits;
 }
 
+[Collection(Allocations.Collection)]
 public class PhysicsTests
 {
     private static HeadlessWorld NewWorld(out PhysicsSystem physics)

@@ -5,6 +5,7 @@ using TestSupport;
 namespace Platform.Tests;
 
 /// <summary>The draw data graphics make of themselves, and the kept draw list of the UI pass.</summary>
+[Collection(Allocations.Collection)]
 public class UIDrawTests
 {
     private static (Canvas canvas, T graphic) OnCanvas<T>(Vector2 size, Vector2 pivot) where T : Graphic, new()

@@ -6,6 +6,7 @@ using TestSupport;
 namespace Game.Tests;
 
 /// <summary>The player's IK rig as a scene writes it: the references land, and the warm frames allocate nothing.</summary>
+[Collection(Allocations.Collection)]
 public class IKRigSceneTests
 {
     private const string Scene = """

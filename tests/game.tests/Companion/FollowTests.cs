@@ -6,6 +6,7 @@ using TestSupport;
 namespace Game.Tests.Companion;
 
 /// <summary>Following: the reach and the wait before a walk, the walk itself and what cancels it.</summary>
+[Collection(Allocations.Collection)]
 public class FollowTests
 {
     [Theory]

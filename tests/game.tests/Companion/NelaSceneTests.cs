@@ -7,6 +7,7 @@ namespace Game.Tests.Companion;
 
 /// <summary>Nela as the play scene places her: her parts are where her components look for them, and she walks after
 /// the player on the home's walkable field without allocating.</summary>
+[Collection(Allocations.Collection)]
 public class NelaSceneTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using TestSupport;
 
 namespace Game.Tests.Dialogue;
 
+[Collection(Allocations.Collection)]
 public class DialogueAllocationTests
 {
     [Fact]

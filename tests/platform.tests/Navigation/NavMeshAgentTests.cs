@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Platform.Tests.Navigation;
 
+[Collection(Allocations.Collection)]
 public class NavMeshAgentTests
 {
     private static NavMeshAgent Agent(Vector3 at, float stoppingDistance = 0)
