@@ -5,6 +5,7 @@ using TestSupport;
 
 namespace Game.Tests;
 
+[Collection(Allocations.Collection)]
 public class ExpressionTests
 {
     private static Expression E(string name, params (string shape, float weight)[] targets) =>
@@ -35,29 +36,28 @@ public class ExpressionTests
     private static float W(SkinnedMeshRenderer head, string shape) => head.GetBlendShapeWeight(head.GetBlendShapeIndex(shape));
 
     [Theory]
-    [InlineData(1f / 60f)]   // a twelfth of the way a frame
-    [InlineData(0.1f)]
-    [InlineData(0.2f)]       // frame time x 5 reaches 1: straight to the target
-    [InlineData(0.5f)]
-    public void EachStepCoversFrameTimeTimesLerpSpeedOfTheRemainingWay(float frameTime)
+    // frame time -> Smile (to 100) after one step and after two; then a step toward Frown (80): Smile, Frown
+    [InlineData(1f / 60f, 8.333f, 15.972f, 14.641f, 6.667f)]   // a twelfth of the way a frame
+    [InlineData(0.1f, 50f, 75f, 37.5f, 40f)]
+    [InlineData(0.2f, 100f, 100f, 0f, 80f)]                    // frame time x 5 reaches 1: straight to the target
+    [InlineData(0.5f, 100f, 100f, 0f, 80f)]                    // and never past it
+    public void EachStepCoversFrameTimeTimesLerpSpeedOfTheRemainingWay(float frameTime, float first, float second, float smileLeft, float frown)
     {
         using var w = new HeadlessWorld(frameTime);
         var (head, ex) = Face(w);
-        float k = MathF.Min(1f, frameTime * 5f);
         ex.PlayExpression("Smile");
         w.Step();
-        Assert.Equal(100f * k, W(head, "Smile"), 3);
+        Assert.Equal(first, W(head, "Smile"), 3);
         w.Step();
-        Assert.Equal(100f * (1 - (1 - k) * (1 - k)), W(head, "Smile"), 3);
+        Assert.Equal(second, W(head, "Smile"), 3);
         Assert.Equal(W(head, "Smile"), ex.currentValues["Smile"]);
 
         // the next expression moves its own shapes up and the ones it does not list back toward 0, from where they are
-        float smile = W(head, "Smile");
         ex.PlayExpression("Frown");
         w.Step();
-        Assert.Equal(smile * (1 - k), W(head, "Smile"), 3);
-        Assert.Equal(80f * k, W(head, "Frown"), 3);
-        Assert.Equal(20f * k, W(head, "A"), 3);
+        Assert.Equal(smileLeft, W(head, "Smile"), 3);
+        Assert.Equal(frown, W(head, "Frown"), 3);
+        Assert.Equal(frown / 4, W(head, "A"), 3); // Frown lists A at 20
     }
 
     [Fact]
@@ -94,11 +94,10 @@ public class ExpressionTests
         ex.PlayExpression("Smile");
         w.Step(40);
         ex.PlayExpressionForSeconds("Frown", 1f);
-        // one step as it starts, then each frame its own and the regular one
-        float k = 0.25f;
-        Assert.Equal(80f * k, W(head, "Frown"), 2);
+        // a quarter of the way per step: one step as it starts, then each frame its own and the regular one
+        Assert.Equal(20f, W(head, "Frown"), 2);
         w.Step();
-        Assert.Equal(80f * (1 - MathF.Pow(1 - k, 3)), W(head, "Frown"), 2);
+        Assert.Equal(46.25f, W(head, "Frown"), 2); // the regular step alone would reach 35
         w.Step(10);
         Assert.Equal("Frown", ex.currentExpression);
         w.Step(15);
@@ -155,11 +154,11 @@ public class ExpressionTests
         using var w = new HeadlessWorld();
         var (head, ex) = Face(w);
         int n = 0;
-        var windows = Allocations.UntilClean(() =>
+        var allocated = Allocations.Measure(() =>
         {
             for (int i = 0; i < 30; i++) { ex.LerpExpression(n++ % 60 < 30 ? "Smile" : "Frown"); head.SetBlendShapeWeight(0, i); }
         });
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
     }
 
     private static (ExpressionAddonController c, Material shared, MeshRenderer r, Texture2D blush) Overlay(HeadlessWorld w)

@@ -26,6 +26,23 @@ public class LanguageOverrideTests
         Assert.Equal((textLanguage, voiceLanguage), (resolved, DialogueTestLanguage.ResolveVoiceLanguage("pt_BR", resolved)));
     }
 
+    [Theory]
+    [InlineData(" pt_BR ", "pt-br")]
+    [InlineData("ZH_cn", "zh-cn")]
+    [InlineData("RU-OLD", "ru-old")]
+    [InlineData("FIL", "fil")]       // not "fıl", though the machine reads Turkish
+    [InlineData("\tEN\n", "en")]
+    [InlineData("   ", "")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void LanguageCodesCompareTrimmedHyphenatedAndInLowerCase(string? code, string normalized)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
+        try { Assert.Equal(normalized, DialogueTestLanguage.NormalizeLanguageCode(code)); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
     private static HeadlessWorld Ready(params (string code, string name)[] locales)
     {
         var w = new HeadlessWorld();

@@ -13,13 +13,14 @@ public class MenuTests
     }, "Loading Scene", "Version 0.5 ALPHA");
 
     [Theory]
-    [InlineData("   ", "[MainMenuManager] Cannot start game: scene is not in Build Settings:    ")]
-    [InlineData("", "[MainMenuManager] Cannot start game: scene is not in Build Settings: ")]
-    [InlineData("Nowhere", "[MainMenuManager] Cannot start game: scene is not in Build Settings: Nowhere")]
-    public void GameStart_refuses_scenes_that_cannot_load(string scene, string error)
+    [InlineData("   ", true, "[MainMenuManager] Cannot start game: scene is not in Build Settings:    ")]
+    [InlineData("", true, "[MainMenuManager] Cannot start game: scene is not in Build Settings: ")]
+    [InlineData("Nowhere", true, "[MainMenuManager] Cannot start game: scene is not in Build Settings: Nowhere")]
+    [InlineData("Version 0.5 ALPHA", false, "[MainMenuManager] Cannot start game: no Loader is available.")]
+    public void GameStart_logs_one_error_and_loads_nothing_when_it_cannot_start(string scene, bool withHub, string error)
     {
         using var w = new HeadlessWorld(contentRoot: Content());
-        var hub = HubBuilder.Build(w, Color.clear);
+        var hub = withHub ? HubBuilder.Build(w, Color.clear) : null;
         var menu = w.AddConfigured<MainMenuManager>("Menu", m => m.sceneName = scene);
         menu.GameStart();
         w.Run(3f);
@@ -27,19 +28,8 @@ public class MenuTests
         var entry = Assert.Single(w.Log, e => e.level == LogLevel.Error);
         Assert.Equal(error, entry.message);
         Assert.Same(menu, entry.context);
-        Assert.Equal("", hub.load!.targetSceneName);
+        if (hub is not null) Assert.Equal("", hub.load!.targetSceneName);
         Assert.DoesNotContain(w.Messages(), m => m.StartsWith("Scene loaded"));
-    }
-
-    [Fact]
-    public void GameStart_without_any_loader_reports_it()
-    {
-        using var w = new HeadlessWorld(contentRoot: Content());
-        var menu = w.AddConfigured<MainMenuManager>("Menu", _ => { });
-        menu.GameStart();
-        var entry = Assert.Single(w.Log, e => e.level == LogLevel.Error);
-        Assert.Equal("[MainMenuManager] Cannot start game: no Loader is available.", entry.message);
-        Assert.Same(menu, entry.context);
     }
 
     [Fact]

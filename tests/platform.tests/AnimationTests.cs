@@ -40,6 +40,7 @@ public sealed class PoseReader : Behaviour
     protected internal override void LateUpdate() => seenInLate = body!.localPosition.X;
 }
 
+[Collection(Allocations.Collection)]
 public class AnimationTests
 {
     // 1/8 s frames add up exactly, so times and fades land on whole frames
@@ -378,37 +379,28 @@ public class AnimationTests
     }
 
     [Theory]
-    [InlineData("\"destination\": \"Idle\"", "\"destination\": \"Run\"", "layers[0].states[0].transitions[0].destination: layer 'Base' has no state 'Run'")]
-    [InlineData("\"parameter\": \"Speed\"", "\"parameter\": \"Sped\"", "layers[0].states[0].transitions[0].conditions[0].parameter: no parameter 'Sped'")]
-    [InlineData("\"mode\": \"Greater\"", "\"mode\": \"If\"", "conditions[0].mode: If does not apply to Float parameter 'Speed'")]
-    [InlineData("\"mode\": \"Greater\"", "\"mode\": \"Bigger\"", "conditions[0].mode")]
-    [InlineData("\"threshold\": 0.5", "\"threshold\": \"high\"", "threshold")]
-    [InlineData("\"name\": \"Go\"", "\"name\": \"Speed\"", "parameters[1]: parameter 'Speed' is defined twice")]
-    [InlineData("\"clip\": \"anim/Idle.json\"", "\"clip\": \"anim/Missing.json\"", "anim/Missing.json")]
-    [InlineData("\"duration\": 0,", "\"duration\": 0, \"speed\": 1,", "AnimatorStateTransition has no field 'speed'")]
-    public void BadControllerFilesAreRefusedNamingThePlace(string from, string to, string expected)
-    {
-        Assert.Contains(from, BaseController);
-        using var w = new HeadlessWorld(Frame, contentRoot: HeadlessWorld.TempContent(Files(BaseController.Replace(from, to)), "S"));
-        var e = Assert.Throws<ContentException>(() => w.world.content.Load<RuntimeAnimatorController>("anim/Base.json"));
-        Assert.Contains("anim/Base.json", e.Message);
-        Assert.Contains(expected, e.Message);
-    }
-
-    [Theory]
-    [InlineData("\"curve\": [[0, 0], [1, 0]]", "\"curve\": [[0, 0, 1], [1, 0]]", "curves[0].curve[0]': a key is [time, value] or [time, value, inTangent, outTangent]")]
-    [InlineData("\"curve\": [[0, 0], [1, 0]]", "\"curve\": [[1, 0], [0, 0]]", "keys must be in time order")]
-    [InlineData("\"localPosition.x\"", "\"localPosition.q\"", "curves[0].property': 'localPosition.q' needs an axis")]
-    [InlineData("\"localPosition.x\"", "\"position.x\"", "'position.x' is not a property the animator drives")]
-    [InlineData("\"length\": 1", "\"length\": -1", "field 'length'")]
-    public void BadClipFilesAreRefusedNamingThePlace(string from, string to, string expected)
+    [InlineData("anim/Base.json", "\"destination\": \"Idle\"", "\"destination\": \"Run\"", "layers[0].states[0].transitions[0].destination: layer 'Base' has no state 'Run'")]
+    [InlineData("anim/Base.json", "\"parameter\": \"Speed\"", "\"parameter\": \"Sped\"", "layers[0].states[0].transitions[0].conditions[0].parameter: no parameter 'Sped'")]
+    [InlineData("anim/Base.json", "\"mode\": \"Greater\"", "\"mode\": \"If\"", "conditions[0].mode: If does not apply to Float parameter 'Speed'")]
+    [InlineData("anim/Base.json", "\"mode\": \"Greater\"", "\"mode\": \"Bigger\"", "conditions[0].mode")]
+    [InlineData("anim/Base.json", "\"threshold\": 0.5", "\"threshold\": \"high\"", "threshold")]
+    [InlineData("anim/Base.json", "\"name\": \"Go\"", "\"name\": \"Speed\"", "parameters[1]: parameter 'Speed' is defined twice")]
+    [InlineData("anim/Base.json", "\"clip\": \"anim/Idle.json\"", "\"clip\": \"anim/Missing.json\"", "anim/Missing.json")]
+    [InlineData("anim/Base.json", "\"duration\": 0,", "\"duration\": 0, \"speed\": 1,", "AnimatorStateTransition has no field 'speed'")]
+    [InlineData("anim/Idle.json", "\"curve\": [[0, 0], [1, 0]]", "\"curve\": [[0, 0, 1], [1, 0]]", "curves[0].curve[0]': a key is [time, value] or [time, value, inTangent, outTangent]")]
+    [InlineData("anim/Idle.json", "\"curve\": [[0, 0], [1, 0]]", "\"curve\": [[1, 0], [0, 0]]", "keys must be in time order")]
+    [InlineData("anim/Idle.json", "\"localPosition.x\"", "\"localPosition.q\"", "curves[0].property': 'localPosition.q' needs an axis")]
+    [InlineData("anim/Idle.json", "\"localPosition.x\"", "\"position.x\"", "'position.x' is not a property the animator drives")]
+    [InlineData("anim/Idle.json", "\"length\": 1", "\"length\": -1", "field 'length'")]
+    public void BadControllerAndClipFilesAreRefusedNamingThePlace(string file, string from, string to, string expected)
     {
         var files = Files(BaseController);
-        Assert.Contains(from, files["anim/Idle.json"]);
-        files["anim/Idle.json"] = files["anim/Idle.json"].Replace(from, to);
+        Assert.Contains(from, files[file]);
+        files[file] = files[file].Replace(from, to);
         using var w = new HeadlessWorld(Frame, contentRoot: HeadlessWorld.TempContent(files, "S"));
-        var e = Assert.Throws<ContentException>(() => w.world.content.Load<AnimationClip>("anim/Idle.json"));
-        Assert.Contains("anim/Idle.json", e.Message);
+        var type = file == "anim/Base.json" ? typeof(RuntimeAnimatorController) : typeof(AnimationClip);
+        var e = Assert.Throws<ContentException>(() => w.world.content.Load(file, type));
+        Assert.Contains(file, e.Message);
         Assert.Contains(expected, e.Message);
     }
 
@@ -438,7 +430,7 @@ public class AnimationTests
         var clip = (AnimationClip)a.runtimeAnimatorController!.layers[0].states[1].clip!;
         clip.events.Add(new AnimationEvent { time = 0.5f, functionName = "OnStep", intParameter = 1 });
         var ears = a.gameObject.AddComponent<StepCounter>();
-        var windows = Allocations.UntilClean(() =>
+        var allocated = Allocations.Measure(() =>
         {
             for (int i = 0; i < 120; i++)
             {
@@ -447,7 +439,7 @@ public class AnimationTests
                 w.Step();
             }
         });
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(ears.steps > 0);
         Assert.InRange(body.localPosition.X, 0f, 1f);
     }

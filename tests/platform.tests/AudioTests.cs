@@ -125,6 +125,7 @@ public static class Sound
     }
 }
 
+[Collection(Allocations.Collection)]
 public class MixerTests
 {
     [Fact]
@@ -433,9 +434,9 @@ public class MixerTests
             }
         }
         Frames(120);
-        var windows = Allocations.UntilClean(() => Frames(120));
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
-        int frames = 1 + 120 * (1 + windows.Count);
+        var allocated = Allocations.Measure(() => Frames(120));
+        Assert.True(allocated.Clean, allocated.ToString());
+        int frames = 1 + 120 * (1 + allocated.Runs);
         Assert.Equal(frames * 800, audio.ring.written);
         Assert.Equal(frames * 800, file.frames);
         Assert.Contains(output, v => v != 0);

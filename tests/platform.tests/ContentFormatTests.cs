@@ -50,6 +50,17 @@ public sealed class LinkData : DataAsset
     public GameObject? target;
 }
 
+/// <summary>One field of each whole-number width, and a float.</summary>
+public sealed class Tally : Behaviour
+{
+    public byte b;
+    public short s;
+    public int i;
+    public uint u;
+    public long l;
+    public float f;
+}
+
 [ContentName("Renamed Probe")]
 public sealed class ProbeWithAContentName : Behaviour
 {
@@ -71,6 +82,7 @@ public class ContentFormatTests
     }
 
     private static string Scene(string objects) => $$"""{ "version": 1, "objects": [ {{objects}} ] }""";
+    private static string TallyOn(string fields) => Scene($$"""{ "name": "A", "components": [ { "type": "Tally", {{fields}} } ] }""");
     private static string GaugeOn(string fields) => Scene($$"""{ "name": "A", "components": [ { "type": "Gauge", {{fields}} } ] }, { "name": "B" }""");
 
     public static TheoryData<string, string, string[]> BadContent => new()
@@ -82,6 +94,17 @@ public class ContentFormatTests
         { "scenes/S.json: object 'A', field 'Gauge.mode': 7 is not one of Off (0), Slow (1), Fast (2)", "enum number", new[] { "scenes/S.json", GaugeOn("\"mode\": 7") } },
         { "scenes/S.json: object 'A', field 'Gauge.mode': 'Medium' is not one of Off, Slow, Fast", "enum name", new[] { "scenes/S.json", GaugeOn("\"mode\": \"Medium\"") } },
         { "scenes/S.json: object 'A', field 'Gauge.parts': 8 is not one of", "flags number with an unknown bit", new[] { "scenes/S.json", GaugeOn("\"parts\": 8") } },
+        { "scenes/S.json: object 'A', field 'type': unknown type 'Nope'", "unknown type", new[] { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Nope" } ] }""") } },
+        { "scenes/S.json: object 'A/B', field 'Probe.nope'", "unknown field, on a child", new[] { "scenes/S.json", Scene("""{ "name": "A", "children": [ { "name": "B", "components": [ { "type": "Probe", "nope": 1 } ] } ] }""") } },
+        { "scenes/S.json: object 'A', field 'other': no object at path 'Missing/Path'", "reference to nothing", new[] { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Probe", "other": "Missing/Path" } ] }""") } },
+        { "scenes/S.json: object 'A', field 'Probe.count': expected a whole number", "text for an int", new[] { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Probe", "count": "three" } ] }""") } },
+        { "scenes/S.json: object 'A', field 'onFire[0]': Probe has no public method Nothing taking no argument", "call to a missing method", new[] { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Probe", "onFire": [ { "target": "A", "component": "Probe", "method": "Nothing" } ] } ] }""") } },
+        { "scenes/S.json: bad JSON", "cut short", new[] { "scenes/S.json", """{ "objects": [ { "name": "A", """ } },
+        { "scenes/S.json: object 'A', field 'Tally.b': expected a whole number from 0 to 255, got 256", "past a byte", new[] { "scenes/S.json", TallyOn("\"b\": 256") } },
+        { "scenes/S.json: object 'A', field 'Tally.s': expected a whole number from -32768 to 32767, got -32769", "below a short", new[] { "scenes/S.json", TallyOn("\"s\": -32769") } },
+        { "scenes/S.json: object 'A', field 'Tally.i': expected a whole number from -2147483648 to 2147483647, got 2147483648", "past an int", new[] { "scenes/S.json", TallyOn("\"i\": 2147483648") } },
+        { "scenes/S.json: object 'A', field 'Tally.u': expected a whole number from 0 to 4294967295, got -1", "below a uint", new[] { "scenes/S.json", TallyOn("\"u\": -1") } },
+        { "scenes/S.json: object 'A', field 'Tally.l': expected a whole number from -9223372036854775808 to 9223372036854775807, got 9223372036854775808", "past a long", new[] { "scenes/S.json", TallyOn("\"l\": 9223372036854775808") } },
         { "scenes/S.json: object 'A', field 'Probe.count': expected a whole number", "fraction for an int", new[] { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Probe", "count": 1.5 } ] }""") } },
         { "scenes/S.json: field 'objects[1].name': a name is a string, not 5", "name a number", new[] { "scenes/S.json", Scene("""{ "name": "A" }, { "name": 5 }""") } },
         { "scenes/S.json: object 'A', field 'children[0].name': a name is a string, not null", "child name null", new[] { "scenes/S.json", Scene("""{ "name": "A", "children": [ { "name": null } ] }""") } },
@@ -192,6 +215,22 @@ public class ContentFormatTests
         Assert.Equal(4, GameObject.Find("A")!.GetComponent<ProbeWithAContentName>()!.count);
         var g = c.GetComponent<Gauge>()!;
         Assert.Equal((GaugeMode.Slow, GaugeParts.Dial | GaugeParts.Needle, (int?)9), (g.mode, g.parts, g.limit));
+    }
+
+    [Fact]
+    public void NumbersReadUpToBothEndsOfTheirTypes()
+    {
+        using var w = WorldWith("scenes/S.json", Scene("""
+            { "name": "Top", "components": [ { "type": "Tally", "b": 255, "s": 32767, "i": 2147483647, "u": 4294967295,
+                "l": 9223372036854775807, "f": 3.4028235e38 } ] },
+            { "name": "Bottom", "components": [ { "type": "Tally", "b": 0, "s": -32768, "i": -2147483648, "u": 0,
+                "l": -9223372036854775808, "f": -3.4028235e38 } ] }
+            """));
+        w.world.scenes.LoadNow("S");
+        var top = GameObject.Find("Top")!.GetComponent<Tally>()!;
+        var bottom = GameObject.Find("Bottom")!.GetComponent<Tally>()!;
+        Assert.Equal((byte.MaxValue, short.MaxValue, int.MaxValue, uint.MaxValue, long.MaxValue, float.MaxValue), (top.b, top.s, top.i, top.u, top.l, top.f));
+        Assert.Equal((byte.MinValue, short.MinValue, int.MinValue, uint.MinValue, long.MinValue, float.MinValue), (bottom.b, bottom.s, bottom.i, bottom.u, bottom.l, bottom.f));
     }
 
     [Fact]

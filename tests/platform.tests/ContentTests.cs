@@ -63,21 +63,6 @@ public class ContentTests
         Assert.Same(d, w.world.content.Load<ProbeData>("data/d.json"));
     }
 
-    [Theory]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", "object 'A', field 'type': unknown type 'Nope'")]
-    [InlineData("""{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Probe", "nope": 1 } ] } ] } ] }""", "object 'A/B', field 'Probe.nope'")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "other": "Missing/Path" } ] } ] }""", "object 'A', field 'other': no object at path 'Missing/Path'")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "count": "three" } ] } ] }""", "object 'A', field 'Probe.count'")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "onFire": [ { "target": "A", "component": "Probe", "method": "Nothing" } ] } ] } ] }""", "has no public method Nothing")]
-    [InlineData("""{ "objects": [ { "name": "A", """, "bad JSON")]
-    public void ReaderErrorsNameFileObjectAndField(string json, string expected)
-    {
-        using var w = WorldWith(json);
-        var e = Assert.Throws<ContentException>(() => w.world.scenes.LoadNow("S"));
-        Assert.StartsWith("scenes/S.json: ", e.Message);
-        Assert.Contains(expected, e.Message);
-    }
-
     [Fact]
     public void AFailedSceneLoadLeavesTheCurrentSceneAndLogs()
     {

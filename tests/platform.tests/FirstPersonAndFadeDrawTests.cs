@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Platform.Tests;
 
+[Collection(Allocations.Collection)]
 public class FirstPersonAndFadeDrawTests
 {
     private static (HeadlessWorld w, GameObject go) Tavo()
@@ -85,8 +86,8 @@ public class FirstPersonAndFadeDrawTests
         var after = hull.normals[Array.FindIndex(body.sharedMesh!.boneWeights, q => q.boneIndex0 == Array.IndexOf(body.bones, arm) && q.weight0 > 0.99f)];
         Assert.True(Vector3.Dot(before, after) < 0.99f, "the hull of a moving arm turns with it");
 
-        var windows = Allocations.UntilClean(() => { for (int i = 0; i < 10; i++) Frame(); });
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        var allocated = Allocations.Measure(() => { for (int i = 0; i < 10; i++) Frame(); });
+        Assert.True(allocated.Clean, allocated.ToString());
     }
 
     [Theory]

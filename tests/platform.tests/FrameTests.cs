@@ -42,6 +42,7 @@ public sealed class Waiter : Behaviour
     public void Tick() { }
 }
 
+[Collection(Allocations.Collection)]
 public class FrameTests
 {
     private static FrameProbe Make(HeadlessWorld w, string name, List<string> log)
@@ -193,10 +194,10 @@ public class FrameTests
         var counters = Enumerable.Range(0, 50).Select(i => w.Add<Counter>($"Counter {i}")).ToList();
         counters[7].enabled = false;
         w.Step(120);
-        var windows = Allocations.UntilClean(() => w.Step(120));
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        var allocated = Allocations.Measure(() => w.Step(120));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(w.world.FindFirst<Waiter>()!.laps > 10);
-        Assert.Equal(120 * (windows.Count + 1), counters[0].updates);
+        Assert.Equal(120 * (allocated.Runs + 1), counters[0].updates);
         Assert.Equal(0, counters[7].updates);
     }
 }

@@ -12,6 +12,7 @@ public sealed class LateMover : Behaviour
     protected internal override void LateUpdate() => moved!.position = to;
 }
 
+[Collection(Allocations.Collection)]
 public class IKTests
 {
     private const float Near = 1e-4f;
@@ -266,7 +267,7 @@ public class IKTests
         var ik = root.AddComponent<FullBodyBipedIK>();
         ik.solver.leftHandEffector.positionWeight = 1;
         var look = root.AddComponent<LookAtIK>();
-        var windows = Allocations.UntilClean(() =>
+        var allocated = Allocations.Measure(() =>
         {
             for (int i = 0; i < 120; i++)
             {
@@ -275,7 +276,7 @@ public class IKTests
                 w.Step();
             }
         });
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(b["LeftHand"].position.Z > 0.2f);
     }
 

@@ -11,6 +11,7 @@ public sealed class LateCameraMove : Behaviour
     protected internal override void LateUpdate() => transform.position = to;
 }
 
+[Collection(Allocations.Collection)]
 public class BillboardTests
 {
     private static (HeadlessWorld w, Camera cam) WithCamera(Vector3 at)
@@ -67,8 +68,8 @@ public class BillboardTests
         w.KeyDown(Key.W);
         w.KeyDown(Key.LeftShift);
         w.Step(120);
-        var windows = Allocations.UntilClean(() => w.Step(120));
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        var allocated = Allocations.Measure(() => w.Step(120));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(w.world.input.GetKey(Key.W));
     }
 }

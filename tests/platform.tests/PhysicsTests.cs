@@ -19,6 +19,7 @@ public sealed class MaskHolder : Behaviour
     public LayerMask mask, bits;
 }
 
+[Collection(Allocations.Collection)]
 public class PhysicsTests
 {
     private static HeadlessWorld NewWorld(out PhysicsSystem physics)
@@ -484,8 +485,8 @@ public class PhysicsTests
         w.Add<Blinker>("Switch").other = target;
         Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit, 10f));   // the physics world runs from here
         w.Step(10);
-        var windows = Allocations.UntilClean(() => w.Step(30));
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        var allocated = Allocations.Measure(() => w.Step(30));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out hit, 10f));
         Assert.Equal("Box 5", hit.collider!.gameObject.name);
     }

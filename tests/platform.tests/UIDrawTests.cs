@@ -5,6 +5,7 @@ using TestSupport;
 namespace Platform.Tests;
 
 /// <summary>The draw data graphics make of themselves, and the kept draw list of the UI pass.</summary>
+[Collection(Allocations.Collection)]
 public class UIDrawTests
 {
     private static (Canvas canvas, T graphic) OnCanvas<T>(Vector2 size, Vector2 pivot) where T : Graphic, new()
@@ -292,8 +293,8 @@ public class UIDrawTests
         Assert.True(ui.IsPointerOverUI);
         Assert.Equal((2, 1), (ui.ScreenItems.Count, ui.WorldItems.Count));
 
-        var windows = Allocations.UntilClean(() => { for (int i = 0; i < 20; i++) Pass(); });
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        var allocated = Allocations.Measure(() => { for (int i = 0; i < 20; i++) Pass(); });
+        Assert.True(allocated.Clean, allocated.ToString());
     }
 
     [Theory]

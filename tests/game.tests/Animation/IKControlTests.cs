@@ -41,22 +41,21 @@ public class IKControlTests
         look.AssignTarget(goal.gameObject);
 
         // 60 fps at rate 3: a twentieth of the remaining way per frame, for the weight and the look target alike
-        float weight = 0, x = 0;
-        for (int i = 0; i < 30; i++)
-        {
-            w.Step();
-            weight += (1 - weight) * 0.05f;
-            x += (2 - x) * 0.05f;
-            Assert.Equal(weight, look.lookWeight, 4);
-            Assert.Equal(look.lookWeight, solver.solver.IKPositionWeight); // the solve after this frame uses it
-            Assert.Equal(x, look.lookTarget!.position.X, 4);
-        }
+        w.Step();
+        Assert.Equal(0.05f, look.lookWeight, 4);
+        Assert.Equal(0.1f, look.lookTarget!.position.X, 4);
+        Assert.Equal(look.lookWeight, solver.solver.IKPositionWeight); // the solve after this frame uses it
+        w.Step(29); // half a second: about four fifths of the way
+        Assert.Equal(0.7854f, look.lookWeight, 4);
+        Assert.Equal(1.5707f, look.lookTarget.position.X, 4);
+        Assert.Equal(look.lookWeight, solver.solver.IKPositionWeight);
 
         look.ClearTarget(false);
         Assert.Null(look.targetTransform);
-        var held = look.lookTarget!.position;
-        w.Step(20);
-        Assert.Equal(weight * MathF.Pow(0.95f, 20), look.lookWeight, 4);
+        var held = look.lookTarget.position;
+        w.Step(20); // a third of a second later, a little over a third of the weight is left
+        Assert.Equal(0.2815f, look.lookWeight, 4);
+        Assert.Equal(look.lookWeight, solver.solver.IKPositionWeight);
         Assert.Equal(held, look.lookTarget.position);
 
         // a curve at 0 stops the rate: nothing moves and the weight holds
@@ -66,6 +65,22 @@ public class IKControlTests
         w.Step(10);
         Assert.Equal(before, look.lookWeight);
         Assert.Equal(held, look.lookTarget.position);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 3f, 0.05f)]
+    [InlineData(0.2f, 3f, 0.6f)]
+    [InlineData(0.25f, 6f, 1f)]    // a rate past the whole way goes the whole way and no further
+    public void OneFrameCoversTheFrameTimeTimesTheRateOfTheWay(float frameTime, float lookSpeed, float share)
+    {
+        using var w = new HeadlessWorld(frameTime);
+        var look = LookRig(w, out var solver);
+        look.lookSpeed = lookSpeed;
+        look.AssignTarget(Point("Goal", new Vector3(2, 0, 0)).gameObject);
+        w.Step();
+        Assert.Equal(share, look.lookWeight, 4);
+        Assert.Equal(share, solver.solver.IKPositionWeight, 4);
+        Assert.Equal(2 * share, look.lookTarget!.position.X, 4);
     }
 
     [Fact]
@@ -147,13 +162,12 @@ public class IKControlTests
         f.SetRightHandTarget(cup);
         Assert.True(f.HasActiveTarget());
 
-        // rate 5 at 60 fps: a twelfth of the remaining way per frame
-        float weight = 0;
-        for (int i = 0; i < 12; i++) { w.Step(); weight += (1 - weight) / 12f; }
+        // rate 5 at 60 fps: a twelfth of the remaining way per frame, so about two thirds after a fifth of a second
+        w.Step(12);
         var e = fbb.solver.rightHandEffector;
-        Assert.Equal(weight, f.rightHandWeight, 4);
-        Assert.Equal(weight, e.positionWeight, 4);
-        Assert.Equal(0.5f * weight, e.rotationWeight, 4);
+        Assert.Equal(0.6480f, f.rightHandWeight, 4);
+        Assert.Equal(0.6480f, e.positionWeight, 4);
+        Assert.Equal(0.3240f, e.rotationWeight, 4); // times rotBuffer
         Assert.Equal(cup.position, e.position);
         Assert.Equal(0f, f.leftHandWeight);
 
@@ -161,7 +175,7 @@ public class IKControlTests
         Assert.False(f.HasActiveTarget());
         cup.position += new Vector3(5, 0, 0);
         w.Step();
-        Assert.Equal(weight * 11f / 12f, f.rightHandWeight, 4);
+        Assert.Equal(0.5940f, f.rightHandWeight, 4); // a twelfth of the weight reached is gone
         Assert.Null(e.target);
         Assert.Equal(new Vector3(0.3f, 1.4f, 0.4f), e.position); // the released hand keeps its last goal
         w.Step(120);

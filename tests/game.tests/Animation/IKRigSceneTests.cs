@@ -6,6 +6,7 @@ using TestSupport;
 namespace Game.Tests;
 
 /// <summary>The player's IK rig as a scene writes it: the references land, and the warm frames allocate nothing.</summary>
+[Collection(Allocations.Collection)]
 public class IKRigSceneTests
 {
     private const string Scene = """
@@ -97,8 +98,8 @@ public class IKRigSceneTests
         laik.AssignTarget(w.world.Find("Nela Face", false)!);
         fbbf.SetRightHandTarget(w.world.Find("Cup", false)!.transform);
         w.Step(60);
-        var windows = Allocations.UntilClean(() => w.Step(120));
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        var allocated = Allocations.Measure(() => w.Step(120));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(laik.lookWeight > 0.99f && fbbf.rightHandWeight > 0.99f, $"look {laik.lookWeight}, hand {fbbf.rightHandWeight}");
         var hand = ik.handR!.transform;
         Assert.True(Vector3.Distance(hand.position, new Vector3(0.3f, 1.4f, 0.4f)) < 0.02f, $"hand at {hand.position}");

@@ -6,6 +6,7 @@ using TestSupport;
 namespace Game.Tests.Companion;
 
 /// <summary>Following: the reach and the wait before a walk, the walk itself and what cancels it.</summary>
+[Collection(Allocations.Collection)]
 public class FollowTests
 {
     [Theory]
@@ -93,9 +94,9 @@ public class FollowTests
         c.player.transform.position = new Vector3(0, 0, nelaZ + (playerYaw == 0 ? 16 : 1.8f));
         Assert.True(c.w.RunUntil(() => c.hub.state == NelaState.Moving, 3));
         c.w.Step(warmFrames);
-        var windows = Allocations.UntilClean(() => c.w.Step(5));
+        var allocated = Allocations.Measure(() => c.w.Step(5));
         Assert.Equal(NelaState.Moving, c.hub.state);
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(c.animator.GetFloat("Speed") == 1, "she should be walking while measured");
     }
 

@@ -7,6 +7,7 @@ namespace Game.Tests.Companion;
 
 /// <summary>Nela as the play scene places her: her parts are where her components look for them, and she walks after
 /// the player on the home's walkable field without allocating.</summary>
+[Collection(Allocations.Collection)]
 public class NelaSceneTests
 {
     [Fact]
@@ -43,9 +44,9 @@ public class NelaSceneTests
         // out of reach from the start: she walks up to the player
         Assert.True(w.RunUntil(() => hub.state == NelaState.Moving, 3));
         w.Step(20);
-        var windows = Allocations.UntilClean(() => w.Step(10), 6);
+        var allocated = Allocations.Measure(() => w.Step(10));
         Assert.Equal(NelaState.Moving, hub.state);
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(w.RunUntil(() => hub.state == NelaState.Idle, 8));
         // he faces the way she comes: she stops beside him, not in his face
         var player = PlayerManager.instance.person!.transform;

@@ -10,6 +10,13 @@ public class ConversationContentTests
 {
     private static readonly string[] Voiced = { "en", "de", "es", "es-MX" };
 
+    // every language but English, as a subtitle reports the language it is shown in
+    private static readonly string[] ShownIn =
+    {
+        "ru", "pt-pt", "ru-old", "es", "es-mx", "zh-cn", "fr", "pl", "vi", "ro", "id",
+        "fil", "tr", "it", "sk", "de", "pt-br", "nl", "ja", "uk", "si",
+    };
+
     [Fact]
     public void EveryLineHasItsTextInAllLanguagesAndItsRecordedVoices()
     {
@@ -21,10 +28,12 @@ public class ConversationContentTests
         {
             var node = w.world.content.Load<DialogueNode>("dialogue/" + Path.GetFileName(file));
             Assert.False(string.IsNullOrWhiteSpace(node.dialogueText), node.name);
-            foreach (var lang in DialogueTestLanguage.Languages.Skip(1))
+            Assert.Equal(ShownIn.Length + 1, DialogueTestLanguage.Languages.Length);
+            foreach (var (lang, expected) in DialogueTestLanguage.Languages.Skip(1).Zip(ShownIn))
             {
+                // its own text, not its base language's or English
                 Assert.True(node.GetDialogueText(lang.code, out var shownIn) != node.dialogueText, $"{node.name}: no {lang.code} text");
-                Assert.Equal(DialogueTestLanguage.NormalizeLanguageCode(lang.code), shownIn);
+                Assert.Equal(expected, shownIn);
             }
             foreach (var lang in Voiced) Assert.True(node.GetVoiceClip(lang, false).Exists(), $"{node.name}: no {lang} voice");
             Assert.Null(node.GetVoiceClip("fil", true));

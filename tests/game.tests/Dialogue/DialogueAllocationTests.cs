@@ -3,6 +3,7 @@ using TestSupport;
 
 namespace Game.Tests.Dialogue;
 
+[Collection(Allocations.Collection)]
 public class DialogueAllocationTests
 {
     [Fact]
@@ -16,10 +17,10 @@ public class DialogueAllocationTests
         rig.w.Step(60);
         Assert.NotNull(rig.manager.speakingHead);
         int before = rig.manager.activeLineGOs[0].GetComponent<Engine.Text>()!.maxVisibleCharacters;
-        var windows = Allocations.UntilClean(() => rig.w.Step(20));
+        var allocated = Allocations.Measure(() => rig.w.Step(20));
         int after = rig.manager.activeLineGOs[0].GetComponent<Engine.Text>()!.maxVisibleCharacters;
         Assert.True(after > before, "the line was still being typed");
         Assert.True(rig.mouth > 0, "the mouth was moving");
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        Assert.True(allocated.Clean, allocated.ToString());
     }
 }

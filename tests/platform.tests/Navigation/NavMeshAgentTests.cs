@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Platform.Tests.Navigation;
 
+[Collection(Allocations.Collection)]
 public class NavMeshAgentTests
 {
     private static NavMeshAgent Agent(Vector3 at, float stoppingDistance = 0)
@@ -211,8 +212,8 @@ public class NavMeshAgentTests
         var a = Agent(new Vector3(-10, 0, 0));
         a.SetDestination(new Vector3(10, 0, 0));
         f.w.Step(5);
-        var windows = Allocations.UntilClean(() => f.w.Step(10));
-        Assert.True(windows[^1] == 0, Allocations.Describe(windows));
+        var allocated = Allocations.Measure(() => f.w.Step(10));
+        Assert.True(allocated.Clean, allocated.ToString());
         Assert.True(a.hasPath);
     }
 
