@@ -12,7 +12,7 @@ own = [name for name, c in found if c.get("audioSource")]
 raise SystemExit(1 if not found or own else 0)
 PY
 python3 -c 'import json; print(json.dumps({"SettingsData": json.dumps({"masterVolume": 1, "musicVolume": 0, "fxVolume": 1, "ambient": 0, "language": "en"})}))' > out/ui-hover-prefs.json
-dotnet run --project src/app --no-build -- --prefs out/ui-hover-prefs.json --headless --scene VSMenu --seconds 4 \
+dotnet run --project src/app --no-build -- --prefs out/ui-hover-prefs.json --headless --alternate off --scene VSMenu --seconds 4 \
   --input tools/ci/menu-hover.input --log out/ui-hover.log --audio-out out/ui-hover.wav > /dev/null
 grep -q "Scene loaded: VSMenu" out/ui-hover.log || fail "the main menu did not load (out/ui-hover.log)"
 [ -z "$(errors_in out/ui-hover.log)" ] || { errors_in out/ui-hover.log; fail "the menu hover run logged errors"; }
