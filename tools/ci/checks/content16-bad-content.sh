@@ -5,7 +5,7 @@ echo "-- bad content is named: non-UTF-8 text, a layer past 31, a listed scene w
 content16_case() {
   local name=$1 want=$2 mutate=$3 lang=${4:-en}
   local dir=out/content16-$name
-  rm -rf "$dir"; cp -al content "$dir"
+  rm -rf "$dir"; cp -al content "$dir" 2>/dev/null || cp -a content "$dir"
   python3 - "$dir" <<PY || fail "content16 case $name could not damage its copy"
 import sys, os, json
 root = sys.argv[1]
