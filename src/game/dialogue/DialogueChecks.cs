@@ -55,7 +55,7 @@ internal static class DialogueChecks
     /// <summary>Checks the dialogue manager's line template and UI fields, naming each that is missing or unusable.</summary>
     public static void CheckManager(DialogueManager m)
     {
-        var scene = m.gameObject.Scene?.name ?? "the scene";
+        var scene = m.gameObject.Scene?.name is { } n ? $"scene '{n}'" : "the scene";
         string at = $"{scene}: object '{m.gameObject.name}', field 'DialogueManager.";
         if (!m.dialogueCanvas.Exists()) Log.Error($"{at}dialogueCanvas': not set; no line can show", m);
         if (!m.dialogueContainer.Exists()) Log.Error($"{at}dialogueContainer': not set; no line can show", m);

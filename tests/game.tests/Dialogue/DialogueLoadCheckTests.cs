@@ -45,10 +45,13 @@ public class DialogueLoadCheckTests
         if (fault.StartsWith("delay")) Assert.Equal(0f, line.delay);
     }
 
-    [Fact]
-    public void ALineTemplateWithoutTextIsNamedWhenTheManagerStarts()
+    [Theory]
+    [InlineData("""{ "name": "Line" }""", "templates/Line.json: its root object has no Text component")]
+    [InlineData("""{ "name": "Line", "components": [ { "type": "Text", "fontSize": "big" } ] }""",
+        "templates/Line.json: cannot be built: templates/Line.json: object 'Line', field 'Text.fontSize'")]
+    public void ALineTemplateThatCannotShowALineIsNamedWhenTheManagerStarts(string template, string expected)
     {
-        var dir = HeadlessWorld.TempContent(new Dictionary<string, string> { ["templates/Line.json"] = """{ "name": "Line" }""" });
+        var dir = HeadlessWorld.TempContent(new Dictionary<string, string> { ["templates/Line.json"] = template });
         using var w = new HeadlessWorld(contentRoot: dir);
         var canvas = w.Add<CanvasGroup>("Bar");
         w.AddConfigured<DialogueManager>("Dialogue", m =>
@@ -58,6 +61,7 @@ public class DialogueLoadCheckTests
             m.dialogueLineTemplate = w.world.content.Load<Template>("templates/Line.json");
         });
         w.Step(2);
-        Assert.Contains(w.Messages(LogLevel.Error), m => m.Contains("field 'DialogueManager.dialogueLineTemplate': templates/Line.json: its root object has no Text component"));
+        var error = Assert.Single(w.Messages(LogLevel.Error));
+        Assert.Contains("object 'Dialogue', field 'DialogueManager.dialogueLineTemplate': " + expected, error);
     }
 }
