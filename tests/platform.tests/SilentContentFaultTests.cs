@@ -101,6 +101,7 @@ public class SilentContentFaultTests
     [InlineData("no IEND", "sprites/p.png: truncated PNG: the file ends before its IEND chunk")]
     [InlineData("link to nowhere", "sprites/p.png: missing file (a link to '")]
     [InlineData("text", "sprites/p.png: not a picture (no image format Skia reads)")]
+    [InlineData("unreadable", "sprites/p.png: cannot be read: ")]
     public void APictureThatCannotBeUsedSaysWhatHappened(string kind, string? expected)
     {
         var png = Png();
@@ -113,6 +114,7 @@ public class SilentContentFaultTests
             case "cut in half": File.WriteAllBytes(full, png[..(png.Length / 2)]); break;
             case "no IEND": File.WriteAllBytes(full, png[..^12]); break;
             case "link to nowhere": File.CreateSymbolicLink(full, Path.Combine(dir, "sprites", "gone.png")); break;
+            case "unreadable": Directory.CreateDirectory(full); break; // reading a folder fails as a file without permission does, even for root
             default: File.WriteAllText(full, "not a picture at all"); break;
         }
         using var w = new HeadlessWorld(contentRoot: dir);
@@ -122,7 +124,8 @@ public class SilentContentFaultTests
             Assert.Equal((64, 64), (tex.width, tex.height));
             return;
         }
-        var e = Assert.Throws<ContentException>(() => w.world.content.Load<Texture2D>("sprites/p.png"));
+        // the store itself refuses a folder by name first: the loader is what meets an unreadable file
+        var e = Assert.Throws<ContentException>(() => kind == "unreadable" ? BuiltinLoaders.LoadTexture(full, "sprites/p.png") : w.world.content.Load<Texture2D>("sprites/p.png"));
         Assert.StartsWith(expected, e.Message);
     }
 
