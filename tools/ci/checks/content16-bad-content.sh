@@ -1,7 +1,7 @@
 # Content that used to load without a word while being wrong: each case damages one file of a copy of the content
 # (hard links, so the copy is cheap; the damaged file is written anew, so content/ is never touched) and runs the home
 # headless for a second. Each must be an error that names the file and what is wrong.
-echo "-- bad content is named: non-UTF-8 text, a layer past 31, a listed scene with no file, a cut-off font, bad dialogue lines"
+echo "-- bad content is named: non-UTF-8 text, a layer past 31, a listed scene with no file, bad dialogue lines, a cut-off font or PNG, glTF 3.0"
 content16_case() {
   local name=$1 want=$2 mutate=$3 lang=${4:-en}
   local dir=out/content16-$name
