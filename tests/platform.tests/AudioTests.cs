@@ -453,6 +453,7 @@ public class AudioFileTests
         new object[] { "audio/riff.wav", "RIFX\0\0\0\0WAVEfmt "u8.ToArray(), "not a WAV file (no RIFF/WAVE header)" },
         new object[] { "audio/truncated.wav", Sound.Wav(1, 1, 48000, 16, new byte[100], declaredDataSize: 48000), "truncated: the 'data' chunk declares 48000 bytes, only 100 follow" },
         new object[] { "audio/huge.wav", Sound.Wav(1, 2, 48000, 16, Pcm16(10, 2), declaredDataSize: 0xFFFFFFF0), "truncated: the 'data' chunk declares 4294967280 bytes, only 40 follow" },
+        new object[] { "audio/long.wav", Sound.Wav(1, 1, 1000, 8, new byte[21 * 60 * 1000]), "lasts 21.0 minutes, more than 20" },
         new object[] { "audio/nofmt.wav", "RIFF\x0c\0\0\0WAVEdata\0\0\0\0"u8.ToArray(), "the data chunk comes before the fmt chunk" },
         new object[] { "audio/surround.wav", Sound.Wav(1, 3, 48000, 16, Pcm16(10, 3)), "3 channels; mono and stereo are read" },
         new object[] { "audio/12bit.wav", Sound.Wav(1, 1, 48000, 12, new byte[30]), "12-bit PCM is not read" },

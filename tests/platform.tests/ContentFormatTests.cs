@@ -109,6 +109,9 @@ public class ContentFormatTests
         { "scenes/S.json: field 'objects[1].name': a name is a string, not 5", "name a number", new[] { "scenes/S.json", Scene("""{ "name": "A" }, { "name": 5 }""") } },
         { "scenes/S.json: object 'A', field 'children[0].name': a name is a string, not null", "child name null", new[] { "scenes/S.json", Scene("""{ "name": "A", "children": [ { "name": null } ] }""") } },
         { "scenes/S.json: field 'objects[0]': an object entry must be a JSON object", "entry not an object", new[] { "scenes/S.json", Scene("5") } },
+        { "scenes/S.json: object 'A', field 'layer': layer 47 is outside 0 to 31", "layer past the mask", new[] { "scenes/S.json", Scene("""{ "name": "A", "layer": 47 }""") } },
+        { "scenes/S.json: object 'A/B', field 'layer': layer 32 is outside 0 to 31", "layer one past", new[] { "scenes/S.json", Scene("""{ "name": "A", "children": [ { "name": "B", "layer": 32 } ] }""") } },
+        { "scenes/S.json: object 'A', field 'layer': layer -1 is outside 0 to 31", "negative layer", new[] { "scenes/S.json", Scene("""{ "name": "A", "layer": -1 }""") } },
         { "scenes/S.json: object 'A', field 'colour': unknown key of an object entry", "unknown key", new[] { "scenes/S.json", Scene("""{ "name": "A", "colour": "#FFFFFF" }""") } },
         { "scenes/S.json: object 'A', field 'Gauge.level': level is from 0 to 1", "setter refuses", new[] { "scenes/S.json", GaugeOn("\"level\": 2") } },
         { "scenes/S.json: object 'A', field 'type': cannot make a Exploding: boom", "constructor throws", new[] { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Exploding" } ] }""") } },
@@ -184,6 +187,7 @@ public class ContentFormatTests
     [InlineData("""{ "scenes": [7] }""", "field 'scenes[0]': expected a scene name, not 7")]
     [InlineData("""{ "scenes": ["S", "S"] }""", "field 'scenes[1]': 'S' is listed twice")]
     [InlineData("""{ "scenes": ["../secret"] }""", "field 'scenes[0]': '../secret' is not a file name under scenes/")]
+    [InlineData("""{ "scenes": ["S", "Gone"] }""", "field 'scenes[1]': 'Gone' has no scene file scenes/Gone.json")]
     [InlineData("""{ "scenes": "S" }""", "field 'scenes': expected an array")]
     [InlineData("""{ "version": 2, "scenes": ["S"] }""", "field 'version': unknown content format version 2")]
     public void ABadListOfLoadableScenesIsRefusedWholeNamingBuildJson(string buildJson, string expected)

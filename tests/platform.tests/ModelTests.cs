@@ -363,16 +363,20 @@ public class ModelTests
     }
 
     [Theory]
-    [InlineData("truncated")]
-    [InlineData("text")]
-    [InlineData("empty")]
-    public void ABadModelFileIsRefusedWithItsName(string kind)
+    [InlineData("truncated", null)]
+    [InlineData("text", null)]
+    [InlineData("empty", null)]
+    [InlineData("version 3.0", "models/Broken.glb: field 'asset.version': glTF version \"3.0\" is not read (version 2 is)")]
+    [InlineData("version 20", "models/Broken.glb: field 'asset.version': glTF version \"20\" is not read")]
+    public void ABadModelFileIsRefusedWithItsName(string kind, string? why)
     {
         var good = File.ReadAllBytes(Path.Combine(HeadlessWorld.RepoContent, "models", "Tavo.glb"));
         byte[] bytes = kind switch
         {
             "truncated" => good[..(good.Length / 3)],
             "text" => "{ \"this is\": \"not a model\" }"u8.ToArray(),
+            "version 3.0" => Restate(good, "\"version\":\"2.0\"", "\"version\":\"3.0\""),
+            "version 20" => Restate(good, "\"version\":\"2.0\"", "\"version\":\"20\" "),
             _ => Array.Empty<byte>(),
         };
         var dir = HeadlessWorld.TempContent(new Dictionary<string, string>
@@ -384,10 +388,22 @@ public class ModelTests
         using var w = new HeadlessWorld(contentRoot: dir);
         var direct = Assert.Throws<ContentException>(() => w.world.content.Load<Model>("models/Broken.glb"));
         Assert.Contains("models/Broken.glb", direct.Message);
+        if (why is not null) Assert.StartsWith(why, direct.Message);
         var e = Assert.Throws<ContentException>(() => w.world.scenes.LoadNow("S"));
         Assert.Contains("scenes/S.json", e.Message);
         Assert.Contains("object 'Guest'", e.Message);
         Assert.Contains("models/Broken.glb", e.Message);
+    }
+
+    // the same bytes with one stretch of the JSON chunk replaced by another of the same length
+    private static byte[] Restate(byte[] glb, string from, string to)
+    {
+        var bytes = (byte[])glb.Clone();
+        var f = System.Text.Encoding.ASCII.GetBytes(from);
+        int at = bytes.AsSpan().IndexOf(f);
+        Assert.True(at > 0, $"'{from}' not in the model");
+        System.Text.Encoding.ASCII.GetBytes(to).CopyTo(bytes, at);
+        return bytes;
     }
 
     [ContentName("ModelTests.BoneHolder")]

@@ -53,6 +53,11 @@ public partial class DialogueManager : Behaviour
         }
     }
 
+    protected override void Start()
+    {
+        if (instance == this) DialogueChecks.CheckManager(this);
+    }
+
     protected override void OnEnable()
     {
         if (instance == this && speechPass is not null && !speechJoined) { world!.phases.Join(Phase.IK, "speech mouth", speechPass, 500); speechJoined = true; }

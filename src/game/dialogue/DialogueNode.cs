@@ -14,6 +14,8 @@ public class DialogueNode : DataAsset
     public string speakerName = "";
     public float delay = 0.75f;
     public string expression = "";
+    // set once the scene-load checks have looked at this node
+    internal bool checkedAtLoad;
     /// <summary>A look for the speaker's look life; carried until the life behaviours read it.</summary>
     public DataAsset? lookBehavior;
     public AnimationClip? animClip;

@@ -55,7 +55,11 @@ public class DialogueTree : Behaviour
         }
     }
 
-    protected override void Start() => StartRoutine(WaitForManager());
+    protected override void Start()
+    {
+        DialogueChecks.CheckTree(this);
+        StartRoutine(WaitForManager());
+    }
 
     private IEnumerator WaitForManager()
     {

@@ -62,6 +62,8 @@ internal static class AudioFormats
             {
                 if (!haveFmt) return new DecodedAudio("the data chunk comes before the fmt chunk");
                 if (CheckFormat(format, channels, rate, blockAlign, bits) is string bad) return new DecodedAudio(bad);
+                long frames = size / (uint)blockAlign;
+                if (frames > (long)MaxMinutes * 60 * rate) return new DecodedAudio($"lasts {frames / (double)rate / 60:0.0} minutes, more than {MaxMinutes}");
                 return Samples(b.AsSpan(body, (int)size), format, channels, rate, bits);
             }
             pos = body + (int)size + (int)(size & 1); // chunks are padded to even sizes

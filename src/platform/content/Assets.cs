@@ -180,7 +180,7 @@ public sealed class ContentStore : IDisposable
         var rel = Rel(full);
         Asset asset;
         var ext = Path.GetExtension(full);
-        if (type == typeof(TextAsset)) asset = new TextAsset { text = File.ReadAllText(full) };
+        if (type == typeof(TextAsset)) asset = new TextAsset { text = TextFiles.Read(full, rel) };
         else if (ext.Equals(".json", StringComparison.OrdinalIgnoreCase))
         {
             filling ??= new Dictionary<string, Asset>();

@@ -14,9 +14,7 @@ internal static class ContentJson
     /// <summary>Reads a file into a JSON object; <paramref name="rel"/> is its content path, used in every error.</summary>
     public static JsonElement ReadObject(string full, string rel, string what)
     {
-        string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"{rel}: cannot be read: {e.Message}", e); }
+        string text = TextFiles.Read(full, rel);
         JsonElement root;
         try
         {

@@ -187,7 +187,12 @@ internal sealed class ObjectBuilder
             {
                 case "active": go.SetActive(Read<bool>(p.Value, frame, path, "active")); break;
                 case "tag": go.tag = Read<string?>(p.Value, frame, path, "tag") ?? throw Err(frame, path, "tag", "expected a string"); break;
-                case "layer": go.layer = Read<int>(p.Value, frame, path, "layer"); break;
+                case "layer":
+                    // layers index a 32-bit mask: 47 would act as 15, and 32 or -1 match no mask at all
+                    int layer = Read<int>(p.Value, frame, path, "layer");
+                    if (layer is < 0 or > 31) throw Err(frame, path, "layer", $"layer {layer} is outside 0 to 31");
+                    go.layer = layer;
+                    break;
                 case "position": go.transform.localPosition = Read<Vector3>(p.Value, frame, path, "position"); break;
                 case "rotation": go.transform.localEulerAngles = Read<Vector3>(p.Value, frame, path, "rotation"); break;
                 case "scale": go.transform.localScale = Read<Vector3>(p.Value, frame, path, "scale"); break;

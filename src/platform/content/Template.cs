@@ -19,6 +19,16 @@ public sealed class Template : Asset
         return b.roots[0];
     }
 
+    /// <summary>Why a copy of the template would lack <paramref name="component"/> on its root (or cannot be built at all), or null;
+    /// lets a user of the template check it once, up front, instead of when its first copy is made.</summary>
+    public string? RootHas(Type component)
+    {
+        GameObject root;
+        try { root = BuildStaged(World.Current.content); }
+        catch (ContentException e) { return $"cannot be built: {e.Message}"; }
+        return root.GetComponent(component) is not null ? null : $"its root object has no {component.Name} component";
+    }
+
     /// <summary>Copies the template into the current scene, under <paramref name="parent"/> when given.</summary>
     public GameObject? Instantiate(Transform? parent = null)
     {

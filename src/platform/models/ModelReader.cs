@@ -22,6 +22,7 @@ public static class ModelReader
             var bytes = File.ReadAllBytes(full);
             if (bytes.Length < 12 || bytes[0] != (byte)'g' || bytes[1] != (byte)'l' || bytes[2] != (byte)'T' || bytes[3] != (byte)'F')
                 throw new ContentException($"{rel}: not a glTF binary model (no 'glTF' header)");
+            if (VersionFault(bytes) is string bad) throw new ContentException($"{rel}: {bad}");
             root = ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
         }
         catch (ContentException) { throw; }
@@ -29,6 +30,33 @@ public static class ModelReader
         try { return Convert(root, Path.GetFileNameWithoutExtension(full)); }
         catch (ContentException e) { throw new ContentException($"{rel}: {e.Message}"); }
         catch (Exception e) { throw new ContentException($"{rel}: the glTF model could not be read: {e.Message}"); }
+    }
+
+    /// <summary>Why the model's stated glTF version is not one this reader understands (2.x), or null. The reader
+    /// would otherwise take a "3.0" file as if it were 2.0.</summary>
+    internal static string? VersionFault(byte[] glb)
+    {
+        if (glb.Length < 20) return "truncated glTF binary (no JSON chunk)";
+        long len = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
+        if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(16)) != 0x4E4F534A) return "the first chunk of the glTF binary is not its JSON";
+        if (20 + len > glb.Length) return $"truncated glTF binary: the JSON chunk declares {len} bytes, only {glb.Length - 20} follow";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(glb.AsMemory(20, (int)len));
+            if (!doc.RootElement.TryGetProperty("asset", out var asset) || !asset.TryGetProperty("version", out var v) || v.ValueKind != System.Text.Json.JsonValueKind.String)
+                return "field 'asset.version': missing (a glTF file states its version, \"2.0\")";
+            if (!IsVersion2(v.GetString()!)) return $"field 'asset.version': glTF version \"{v.GetString()}\" is not read (version 2 is)";
+            if (asset.TryGetProperty("minVersion", out var min) && (min.ValueKind != System.Text.Json.JsonValueKind.String || min.GetString() != "2.0"))
+                return $"field 'asset.minVersion': needs glTF {min.GetRawText()}; this reader reads 2.0";
+        }
+        catch (System.Text.Json.JsonException e) { return $"bad JSON in the glTF binary: {e.Message}"; }
+        return null;
+    }
+
+    private static bool IsVersion2(string v)
+    {
+        int dot = v.IndexOf('.');
+        return dot > 0 && v[..dot] == "2" && v.Length > dot + 1 && v[(dot + 1)..].All(char.IsAsciiDigit);
     }
 
     private static Vector3 Flip(Vector3 v) => new(-v.X, v.Y, v.Z);

@@ -101,7 +101,9 @@ public sealed class SceneManager
                 {
                     string at = $"{rel}: field 'scenes[{i++}]'";
                     if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 } s) throw new ContentException($"{at}: expected a scene name, not {e.GetRawText()}");
-                    if (world.content.SafePath($"{s}.json", "scenes") is null) throw new ContentException($"{at}: '{s}' is not a file name under scenes/");
+                    var file = world.content.SafePath($"{s}.json", "scenes") ?? throw new ContentException($"{at}: '{s}' is not a file name under scenes/");
+                    // a name with no file would only fail when the game first goes there
+                    if (Files.KindOf(file) != FileKind.Regular) throw new ContentException($"{at}: '{s}' has no scene file scenes/{s}.json");
                     if (list.Contains(s)) throw new ContentException($"{at}: '{s}' is listed twice");
                     list.Add(s);
                 }

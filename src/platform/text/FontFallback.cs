@@ -122,7 +122,7 @@ public static class FontFallback
                     else
                     {
                         var root = ContentStore.Locate() ?? throw new ContentException($"content folder not found for the fallback font '{path}'");
-                        f = Font.FromFile(Path.Combine(root, path));
+                        f = Font.FromFile(Path.Combine(root, path), path);
                         f.assetPath = path;
                     }
                     return fonts[k] = f;
