@@ -120,14 +120,14 @@ public static class UICsvLocalization
         var header = records[0];
         var columns = new List<(int index, string code)>();
         for (int c = 0; c < header.Count; c++)
-        {
-            var label = header[c].Trim();
-            if (HeaderCodes.TryGetValue(label, out var code)) columns.Add((c, code));
-            else if (c > 0) Log.Warning($"[UICsvLocalization] {table} line {lines[0]}: column {c + 1} label '{Cut(label)}' is none of the languages; the column is ignored.");
-        }
-        // a table whose first line holds no language label has no header: its first row would be read as one
-        if (columns.Count == 0 || (columns.Count == 1 && columns[0].index == 0))
+            if (HeaderCodes.TryGetValue(header[c].Trim(), out var code)) columns.Add((c, code));
+        // a table whose first line names no language has no header: its first row was taken for one
+        if (!columns.Exists(col => col.index > 0))
             Log.Warning($"[UICsvLocalization] {table} line {lines[0]}: the header names no language column ('{Cut(header[0])}'...); the table translates nothing.");
+        else
+            for (int c = 1; c < header.Count; c++)
+                if (!HeaderCodes.ContainsKey(header[c].Trim()))
+                    Log.Warning($"[UICsvLocalization] {table} line {lines[0]}: column {c + 1} label '{Cut(header[c].Trim())}' is none of the languages; the column is ignored.");
         if (records.Count == 1) Log.Warning($"[UICsvLocalization] {table} has a header but no rows.");
         for (int r = 1; r < records.Count; r++)
         {
