@@ -123,6 +123,16 @@ public class SettingsManagerTests
         Assert.Equal(keptAside ? new[] { text } : Array.Empty<string>(), aside);
     }
 
+    [Fact]
+    public void ARecordLackingFieldsGivesThemZeroButNeverAZeroFieldOfView()
+    {
+        using var w = new HeadlessWorld();
+        Prefs.SetString(SettingsManager.PrefsKey, """{"masterVolume": 1, "musicVolume": 0.5, "language": "en"}""");
+        var m = Manager(w, Fresh());
+        Assert.Equal((1f, 0.5f, 0f, 0f, 60f), (m.settings.masterVolume, m.settings.musicVolume, m.settings.vocalVolume, m.settings.brightness, m.settings.fov));
+        Assert.DoesNotContain(w.Messages(LogLevel.Warning), x => x.Contains("SettingsManager"));
+    }
+
     [Theory]
     // shadowIndex, aaLevel, phone -> stored shadow index, shadows, resolution, samples
     [InlineData(2.7f, 3f, false, 2f, ShadowQuality.All, ShadowResolution.High, 8)]

@@ -73,7 +73,7 @@ public class SettingsRecordTests
     public void TextThatIsNotARecordYieldsNone(string text) => Assert.Null(SettingsData.FromJson(text));
 
     [Theory]
-    // one bad value -> the problem named; the field keeps the earlier record's value, the others read
+    // one bad value -> the problem named; that field takes the fallback's value, the others read, missing ones are zero
     [InlineData("\"fov\": \"wide\"", "fov \"wide\"")]
     [InlineData("\"fov\": NaN", "fov \"NaN\"")]
     [InlineData("\"brightness\": -Infinity", "brightness \"-Infinity\"")]
@@ -85,15 +85,17 @@ public class SettingsRecordTests
     [InlineData("\"fov\": \"0123456789012345678901234567890123456789\"", "fov \"012345678901234567890123456789012345...")]
     public void ABadValueKeepsItsFieldAndTheOthersRead(string bad, string problem)
     {
-        var before = new SettingsData { fov = 60, brightness = 5, resolutionIndex = 2, fullscreen = true, language = "en" };
+        var before = new SettingsData { fov = 60, brightness = 5, resolutionIndex = 2, fullscreen = true, qualityIndex = 2, language = "en" };
         var problems = new List<string>();
         var d = SettingsData.FromJson($$"""{"masterVolume": 0.5, {{bad}}, "VSync": true, "language": "ru NaN Infinity"}""", before, problems)!;
         Assert.Equal(new[] { problem }, problems);
         Assert.Equal((0.5f, true), (d.masterVolume, d.VSync));
         // a bare NaN is mended only outside strings
         Assert.Equal("ru NaN Infinity", d.language);
-        Assert.Equal((60f, 5f, 2, true), (d.fov, d.brightness, d.resolutionIndex, d.fullscreen));
-        Assert.Equal(60f, before.fov); // the earlier record is not touched
+        var field = problem[..problem.IndexOf(' ')];
+        if (field != "language") Assert.Equal(before.FieldText(field), d.FieldText(field));
+        Assert.Equal(0f, d.qualityIndex);
+        Assert.Equal(60f, before.fov); // the fallback is not touched
     }
 
     [Fact]

@@ -79,10 +79,11 @@ public class SettingsData
     private static void Float(Utf8JsonWriter w, string key, float v) => w.WriteNumber(key, float.IsFinite(v) ? v : 0f);
 
     /// <summary>Reads a record from JSON text; null when the text is not a JSON object. Never throws.
-    /// Missing keys keep their zero values, unknown keys are ignored. A value that does not read (a string for a number,
-    /// 1e39, a fraction for an index, NaN) keeps the field as it stands in <paramref name="onto"/> (or its zero value)
-    /// and is named in <paramref name="problems"/> as "field value"; the other fields still read.</summary>
-    public static SettingsData? FromJson(string? text, SettingsData? onto = null, List<string>? problems = null)
+    /// Missing keys take their zero values, unknown keys are ignored. A value that does not read (a string for a number,
+    /// 1e39, a fraction for an index, NaN) takes the field's value from <paramref name="fallback"/> (or its zero value)
+    /// and is named in <paramref name="problems"/> as "field value"; the other fields still read. <paramref name="present"/>
+    /// receives the keys the text holds.</summary>
+    public static SettingsData? FromJson(string? text, SettingsData? fallback = null, List<string>? problems = null, ISet<string>? present = null)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
         var doc = Parse(text) ?? Parse(QuoteNonFiniteWords(text));
@@ -90,11 +91,13 @@ public class SettingsData
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var d = onto?.Clone() ?? new SettingsData();
+            var d = new SettingsData();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                // a value that does not read leaves the field as it was
-                if (!d.Set(p.Name, p.Value)) problems?.Add($"{p.Name} {Shorten(p.Value.GetRawText())}");
+                present?.Add(p.Name);
+                if (d.Set(p.Name, p.Value)) continue;
+                problems?.Add($"{p.Name} {Shorten(p.Value.GetRawText())}");
+                if (fallback is not null && typeof(SettingsData).GetField(p.Name) is { } f) f.SetValue(d, f.GetValue(fallback));
             }
             return d;
         }

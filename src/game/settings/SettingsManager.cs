@@ -101,7 +101,8 @@ public class SettingsManager : Behaviour
         {
             var text = Prefs.GetString(PrefsKey);
             var problems = new List<string>();
-            var stored = SettingsData.FromJson(text, settings, problems);
+            var present = new HashSet<string>(StringComparer.Ordinal);
+            var stored = SettingsData.FromJson(text, settings, problems, present);
             if (stored is null || problems.Count > 0)
             {
                 // what the player had stays beside the record that is saved over it
@@ -114,7 +115,13 @@ public class SettingsManager : Behaviour
                     Log.Warning($"[SettingsManager] {PrefsKey}: {field} holds {p[(field.Length + 1)..]}, which does not read; it stays {settings.FieldText(field)}, the stored record is kept as {aside}.", this);
                 }
             }
-            if (stored is not null) settings = stored;
+            if (stored is not null)
+            {
+                // an older or hand-written record that lacks the field of view would show nothing usable at its zero:
+                // such a field takes the scene's value instead
+                if (!present.Contains(nameof(settings.fov)) && !InRange(stored.fov, MinimumFov, MaximumFov)) stored.fov = settings.fov;
+                settings = stored;
+            }
         }
         KeepInRange(settings, this);
         settings.sensitivity = LoadSensitivity(settings.sensitivity);
@@ -145,9 +152,11 @@ public class SettingsManager : Behaviour
         d.brightness = InRange(nameof(d.brightness), d.brightness, MinimumBrightness, MaximumBrightness, context);
     }
 
+    private static bool InRange(float v, float min, float max) => v >= min && v <= max;
+
     private static float InRange(string field, float v, float min, float max, EngineObject? context)
     {
-        if (v >= min && v <= max) return v;
+        if (InRange(v, min, max)) return v;
         float kept = float.IsNaN(v) ? min : Math.Clamp(v, min, max);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Log.Warning($"[SettingsManager] {PrefsKey}: {field} {v.ToString("R", inv)} is outside {min.ToString(inv)} to {max.ToString(inv)}; using {kept.ToString(inv)}.", context);
