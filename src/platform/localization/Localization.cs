@@ -209,8 +209,8 @@ public static class Localization
     private static Dictionary<string, Dictionary<string, string>>? ReadTable(string table)
     {
         var file = $"resources/{TablesFolder}{table}.csv";
-        var asset = Resources.Load<TextAsset>(TablesFolder + table);
-        if (asset is null) { Log.Warning($"Localization: string table {file} is missing."); return null; }
+        var asset = Resources.Load<TextAsset>(TablesFolder + table, out bool reported);
+        if (asset is null) { if (!reported) Log.Warning($"Localization: string table {file} is missing."); return null; }
         var rows = Csv.Parse(asset.text);
         var result = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         if (rows.Count == 0) return result;
