@@ -132,7 +132,7 @@ public static class UICsvLocalization
         for (int r = 1; r < records.Count; r++)
         {
             var rec = records[r];
-            if (rec.Count > header.Count && !(rec.Count == 0 || string.IsNullOrWhiteSpace(rec[0])))
+            if (rec.Count > header.Count && !string.IsNullOrWhiteSpace(rec[0]))
                 Log.Warning($"[UICsvLocalization] {table} line {lines[r]}: {rec.Count} cells, more than the header's {header.Count}; the extra ones are ignored.");
             if (rec.Count == 0 || string.IsNullOrWhiteSpace(rec[0]) || rec[0].TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
             var key = NormalizeKey(rec[0]);
