@@ -61,11 +61,11 @@ public class SettingsManagerTests
     }
 
     [Theory]
-    [InlineData("{\"SettingsData\": \"{broken\"}")]      // a value that is no record
-    [InlineData("{\"SettingsData\": \"[1, 2, 3]\"}")]
-    [InlineData("{\"SettingsData\": \"{\\\"fov\\\": ")]  // the preference file itself cut short
-    [InlineData("garbage")]
-    public void ACorruptedStoreKeepsTheScenesRecordAndSavesOverIt(string fileText)
+    [InlineData("{\"SettingsData\": \"{broken\"}", "{broken")]      // a value that is no record, kept aside
+    [InlineData("{\"SettingsData\": \"[1, 2, 3]\"}", "[1, 2, 3]")]
+    [InlineData("{\"SettingsData\": \"{\\\"fov\\\": ", null)]  // the preference file itself cut short: the file is kept aside
+    [InlineData("garbage", null)]
+    public void ACorruptedStoreKeepsTheScenesRecordAndSavesOverIt(string fileText, string? keptAside)
     {
         var file = TempPrefs();
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -77,6 +77,60 @@ public class SettingsManagerTests
         // what is stored now reads back as the scene's record
         var stored = new PrefsStore(file).GetString(SettingsManager.PrefsKey);
         Assert.Equal(Fresh().ToJson(), stored);
+        var aside = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.EnumerateObject()
+            .Where(p => p.Name.StartsWith(SettingsManager.PrefsKey + ".bad-")).Select(p => p.Value.GetString()).ToArray();
+        Assert.Equal(keptAside is null ? Array.Empty<string>() : new[] { keptAside }, aside);
+    }
+
+    [Theory]
+    // stored field and value -> what the start applies in its place, and whether the stored text is kept aside
+    [InlineData("\"fov\": \"wide\"", "fov", 60f, true)]          // does not read: the scene's value
+    [InlineData("\"fov\": NaN", "fov", 60f, true)]
+    [InlineData("\"masterVolume\": 1e39", "masterVolume", 1f, true)]
+    [InlineData("\"resolutionIndex\": 2.5", "resolutionIndex", -1f, true)]
+    [InlineData("\"masterVolume\": 5", "masterVolume", 1f, false)]  // reads, but outside what the menu offers
+    [InlineData("\"musicVolume\": 1e30", "musicVolume", 1f, false)]
+    [InlineData("\"ambient\": -0.5", "ambient", 0f, false)]
+    [InlineData("\"fov\": 0", "fov", 40f, false)]
+    [InlineData("\"fov\": -60", "fov", 40f, false)]
+    [InlineData("\"fov\": 1000", "fov", 110f, false)]
+    [InlineData("\"brightness\": -1e30", "brightness", -50f, false)]
+    public void OneBadStoredValueIsNamedAndTheRestOfTheRecordKept(string bad, string field, float applied, bool keptAside)
+    {
+        var file = TempPrefs();
+        var stored = Fresh(); stored.fov = 75; stored.masterVolume = 0.5f; stored.musicVolume = 0.25f; stored.ambient = 0.3f; stored.language = "de"; stored.VSync = false;
+        var text = stored.ToJson().Replace($"\"{field}\":{stored.FieldText(field)}", bad);
+        Assert.Contains(bad, text);
+        var expected = stored.Clone();
+        typeof(SettingsData).GetField(field)!.SetValue(expected, field == "resolutionIndex" ? (object)(int)applied : (object)applied);
+        using (var w = new HeadlessWorld())
+        {
+            w.world.prefs = new PrefsStore(file);
+            Prefs.SetString(SettingsManager.PrefsKey, text);
+            var m = Manager(w, Fresh());
+            var warning = Assert.Single(w.Messages(LogLevel.Warning), x => x.StartsWith("[SettingsManager]"));
+            Assert.Contains($"SettingsData: {field} ", warning);
+            Assert.Equal(expected.ToJson(), m.settings.ToJson());
+            Assert.Equal(expected.fov, m.fov);
+            Assert.True(m.mixer!.GetFloat("Master", out var db));
+            Assert.Equal(SettingsManager.VolumeToDecibels(expected.masterVolume), db, 3);
+        }
+        // what the game saved: the kept fields, and beside them the record as it was when a value did not read
+        var after = new PrefsStore(file);
+        Assert.Equal(expected.ToJson(), after.GetString(SettingsManager.PrefsKey));
+        var aside = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.EnumerateObject()
+            .Where(p => p.Name.StartsWith(SettingsManager.PrefsKey + ".bad-")).Select(p => p.Value.GetString()).ToArray();
+        Assert.Equal(keptAside ? new[] { text } : Array.Empty<string>(), aside);
+    }
+
+    [Fact]
+    public void ARecordLackingFieldsGivesThemZeroButNeverAZeroFieldOfView()
+    {
+        using var w = new HeadlessWorld();
+        Prefs.SetString(SettingsManager.PrefsKey, """{"masterVolume": 1, "musicVolume": 0.5, "language": "en"}""");
+        var m = Manager(w, Fresh());
+        Assert.Equal((1f, 0.5f, 0f, 0f, 60f), (m.settings.masterVolume, m.settings.musicVolume, m.settings.vocalVolume, m.settings.brightness, m.settings.fov));
+        Assert.DoesNotContain(w.Messages(LogLevel.Warning), x => x.Contains("SettingsManager"));
     }
 
     [Theory]
@@ -166,8 +220,8 @@ public class SettingsManagerTests
     {
         using var w = new HeadlessWorld();
         w.world.languageOverride = commandLine;
-        Prefs.SetString(SettingsManager.PrefsKey, new SettingsData { language = stored }.ToJson());
         var rec = Fresh(); rec.language = stored;
+        Prefs.SetString(SettingsManager.PrefsKey, rec.ToJson());
         var m = Manager(w, rec);
         w.Step();
         Assert.Equal(locale, Engine.Localization.SelectedLocale?.code);

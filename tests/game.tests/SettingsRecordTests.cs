@@ -67,13 +67,36 @@ public class SettingsRecordTests
     [InlineData("[1, 2]")]
     [InlineData("42")]
     [InlineData("{\"fov\": 90,}")]
-    [InlineData("{\"fov\": \"wide\"}")]
-    [InlineData("{\"fullscreen\": 1}")]
-    [InlineData("{\"resolutionIndex\": 1.5}")]
-    [InlineData("{\"fov\": 1e39}")]
-    [InlineData("{\"language\": 3}")]
     [InlineData("{\"fov\": 90")]
+    [InlineData("{\"fov\": NaNa}")]
+    [InlineData("\"NaN\"")]
     public void TextThatIsNotARecordYieldsNone(string text) => Assert.Null(SettingsData.FromJson(text));
+
+    [Theory]
+    // one bad value -> the problem named; that field takes the fallback's value, the others read, missing ones are zero
+    [InlineData("\"fov\": \"wide\"", "fov \"wide\"")]
+    [InlineData("\"fov\": NaN", "fov \"NaN\"")]
+    [InlineData("\"brightness\": -Infinity", "brightness \"-Infinity\"")]
+    [InlineData("\"fov\": 1e39", "fov 1e39")]
+    [InlineData("\"resolutionIndex\": 1.5", "resolutionIndex 1.5")]
+    [InlineData("\"resolutionIndex\": 3000000000", "resolutionIndex 3000000000")]
+    [InlineData("\"fullscreen\": 1", "fullscreen 1")]
+    [InlineData("\"language\": 3", "language 3")]
+    [InlineData("\"fov\": \"0123456789012345678901234567890123456789\"", "fov \"012345678901234567890123456789012345...")]
+    public void ABadValueKeepsItsFieldAndTheOthersRead(string bad, string problem)
+    {
+        var before = new SettingsData { fov = 60, brightness = 5, resolutionIndex = 2, fullscreen = true, qualityIndex = 2, language = "en" };
+        var problems = new List<string>();
+        var d = SettingsData.FromJson($$"""{"masterVolume": 0.5, {{bad}}, "VSync": true, "language": "ru NaN Infinity"}""", before, problems)!;
+        Assert.Equal(new[] { problem }, problems);
+        Assert.Equal((0.5f, true), (d.masterVolume, d.VSync));
+        // a bare NaN is mended only outside strings
+        Assert.Equal("ru NaN Infinity", d.language);
+        var field = problem[..problem.IndexOf(' ')];
+        if (field != "language") Assert.Equal(before.FieldText(field), d.FieldText(field));
+        Assert.Equal(0f, d.qualityIndex);
+        Assert.Equal(60f, before.fov); // the fallback is not touched
+    }
 
     [Fact]
     public void ArbitraryInputNeverThrows()

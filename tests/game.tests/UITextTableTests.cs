@@ -88,7 +88,69 @@ public class UITextTableTests
         Assert.False(UICsvLocalization.TryTranslate("Nothing here", out _));
         Assert.True(UICsvLocalization.TryTranslate("Play", out var again));
         Assert.Equal("Spielen", again);
-        Assert.Equal(new[] { "[UICsvLocalization] Missing Resources/Text/UI_Scenes.csv" }, w.Messages(LogLevel.Warning).ToArray());
+        Assert.Equal(new[]
+        {
+            "[UICsvLocalization] resources/Text/UI_Menus.csv line 1: column 9 label 'XX' is none of the languages; the column is ignored.",
+            "[UICsvLocalization] Missing Resources/Text/UI_Scenes.csv",
+        }, w.Messages(LogLevel.Warning).ToArray());
+    }
+
+    [Theory]
+    // a damaged menus table -> the one warning it gives, and whether its row "Quit" still translates
+    [InlineData("", "resources/Text/UI_Menus.csv is empty", false)]
+    [InlineData("EN,GER\n", "resources/Text/UI_Menus.csv has a header but no rows", false)]
+    [InlineData("Start,Starten\nQuit,Beenden\n", "resources/Text/UI_Menus.csv line 1: the header names no language column ('Start'...)", false)]
+    [InlineData("EN,GER,German\nQuit,Beenden,x\n", "resources/Text/UI_Menus.csv line 1: column 3 label 'German' is none of the languages", true)]
+    [InlineData("EN,GER\nQuit,Beenden\nBack,\"Zurück\nOptions,Optionen\n", "resources/Text/UI_Menus.csv line 3: a quote opened here is never closed", true)]
+    [InlineData("EN,GER\n\"Back,Zurück\nQuit,Beenden\n", "resources/Text/UI_Menus.csv line 2: a quote opened here is never closed", false)]
+    [InlineData("EN,GER\r\nQuit,Beenden\r\n\"Two\r\nlines\",zwei\r\nBack,Zur\0ück\r\n", "resources/Text/UI_Menus.csv line 5: holds a NUL character", true)]
+    [InlineData("EN,GER\n\"Two\nlines\",zwei\nQuit,Beenden,,x\n", "resources/Text/UI_Menus.csv line 4: 4 cells, more than the header's 2", true)]
+    public void ADamagedTableIsNamedWithItsLine(string menus, string warning, bool quitTranslates)
+    {
+        var files = new Dictionary<string, string>(Tables) { ["resources/Text/UI_Menus.csv"] = menus, ["resources/Text/UI_Scenes.csv"] = "EN,GER\nOK,OK\n" };
+        using var w = new HeadlessWorld(contentRoot: HeadlessWorld.TempContent(files));
+        Prefs.SetString(DialogueTestLanguage.TextLanguagePrefsKey, "de");
+        Assert.True(UICsvLocalization.TryTranslate("Play", out _));
+        var said = Assert.Single(w.Messages(LogLevel.Warning));
+        Assert.StartsWith("[UICsvLocalization] " + warning, said);
+        Assert.Equal(quitTranslates, UICsvLocalization.TryTranslate("Quit", out _));
+    }
+
+    [Fact]
+    public void TheShippedTablesAndLocalesReadWithoutAWord()
+    {
+        using var w = new HeadlessWorld();
+        Prefs.SetString(DialogueTestLanguage.TextLanguagePrefsKey, "ja");
+        Assert.True(UICsvLocalization.TryTranslate("Tavo & Nela", out var title));
+        Assert.Equal("タボとネラ", title);
+        Assert.Equal(22, Engine.Localization.AvailableLocales!.Count);
+        w.Step();
+        Assert.DoesNotContain(w.Messages(), m => m.Contains("UICsvLocalization") || m.Contains("Localization:"));
+    }
+
+    [Fact]
+    public void ATableThatCannotBeOpenedIsAnErrorAndTheStartGoesOn()
+    {
+        var root = HeadlessWorld.TempContent(new Dictionary<string, string>(Tables) { ["audio/Main.mixer.json"] = "{ \"version\": 1, \"type\": \"AudioMixer\" }" });
+        // held open for writing by someone else, the table cannot be opened for reading
+        using var held = new FileStream(Path.Combine(root, "resources/Text/UI_Menus.csv"), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        using var w = new HeadlessWorld(contentRoot: root);
+        w.world.languageOverride = "de";
+        var label = new GameObject("Label");
+        label.AddComponent<RectTransform>();
+        label.AddComponent<Text>().text = "Play";
+        label.AddComponent<TextLocalizer>();
+        var hub = new GameObject("Hub");
+        hub.SetActive(false);
+        var m = hub.AddComponent<SettingsManager>();
+        m.settings = new SettingsData { FPS = 2, fov = 70, masterVolume = 1, sensitivity = 30 };
+        hub.SetActive(true);
+        w.Step(2);
+        Assert.Equal((60, 70f), (App.targetFrameRate, m.fov));   // the start went on to apply the settings
+        Assert.Equal("Spielen", label.GetComponent<Text>()!.text); // from the table that could be read
+        var error = Assert.Single(w.Messages(LogLevel.Error), e => e.Contains("UI_Menus"));
+        Assert.Contains("resources/Text/UI_Menus", error);
+        Assert.DoesNotContain(w.Messages(LogLevel.Warning), x => x.Contains("Missing Resources/Text/UI_Menus"));
     }
 
     [Theory]

@@ -65,4 +65,24 @@ public class LocalizationPackageTests
         Assert.Equal(first, Localization.AvailableLocales?.FirstOrDefault()?.code);
         Assert.Contains(w.Messages(), m => m.Contains(message));
     }
+
+    private const string Head = "{ \"version\": 1, \"type\": \"LocalizationSettings\", ";
+
+    [Theory]
+    // settings -> the locales kept, the one the start selects, the error
+    [InlineData(Head + "\"defaultLocale\": \"de\", \"locales\": [{ \"code\": \"en\" }, { \"code\": \"de\" }, { \"code\": \" DE \", \"name\": \"Again\" }] }",
+        "en de", "de", "resources/Localization/Settings.json: locales[2] code 'DE' is already the code of 'de'; left out.")]
+    [InlineData(Head + "\"defaultLocale\": \"en\", \"locales\": [{ \"code\": \"pt_BR\" }, { \"code\": \"en\" }, { \"code\": \"pt-br\" }] }",
+        "pt_BR en", "en", "locales[2] code 'pt-br' is already the code of 'pt_BR'")]
+    [InlineData(Head + "\"defaultLocale\": \"xx\", \"locales\": [{ \"code\": \"fr\" }, { \"code\": \"en\" }] }",
+        "fr en", "fr", "resources/Localization/Settings.json: defaultLocale 'xx' is none of the locales; starting with 'fr'.")]
+    public void DuplicateCodesAndAnUnknownDefaultAreRefused(string settings, string kept, string selected, string error)
+    {
+        using var w = new HeadlessWorld(contentRoot: Content(settings));
+        _ = Localization.Initialization; // the package starts on first use, and selects a frame later
+        w.Step();
+        Assert.Equal(kept, string.Join(" ", Localization.AvailableLocales!.Select(l => l.code)));
+        Assert.Equal(selected, Localization.SelectedLocale?.code);
+        Assert.Contains(w.Messages(LogLevel.Error), m => m.Contains(error));
+    }
 }

@@ -100,23 +100,40 @@ public static class UICsvLocalization
         var all = t.rows = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         foreach (var path in Files)
         {
-            var asset = Resources.Load<TextAsset>(path);
-            if (asset is null) { Log.Warning("[UICsvLocalization] Missing Resources/" + path + ".csv"); continue; }
-            var records = ParseCsv(asset.text);
-            if (records.Count == 0) continue;
-            Read(records, all);
+            var asset = Resources.Load<TextAsset>(path, out bool reported);
+            if (asset is null)
+            {
+                // a table that is there but cannot be opened has been named by Resources already
+                if (!reported) Log.Warning("[UICsvLocalization] Missing Resources/" + path + ".csv");
+                continue;
+            }
+            var table = "resources/" + path + ".csv";
+            var lines = new List<int>();
+            var records = ParseCsv(asset.text, lines, (line, why) => Log.Warning($"[UICsvLocalization] {table} line {line}: {why}"));
+            if (records.Count == 0) { Log.Warning($"[UICsvLocalization] {table} is empty: it has no header and no rows."); continue; }
+            Read(records, lines, table, all);
         }
     }
 
-    private static void Read(List<List<string>> records, Dictionary<string, Dictionary<string, string>> all)
+    private static void Read(List<List<string>> records, List<int> lines, string table, Dictionary<string, Dictionary<string, string>> all)
     {
         var header = records[0];
         var columns = new List<(int index, string code)>();
         for (int c = 0; c < header.Count; c++)
             if (HeaderCodes.TryGetValue(header[c].Trim(), out var code)) columns.Add((c, code));
+        // a table whose first line names no language has no header: its first row was taken for one
+        if (!columns.Exists(col => col.index > 0))
+            Log.Warning($"[UICsvLocalization] {table} line {lines[0]}: the header names no language column ('{Cut(header[0])}'...); the table translates nothing.");
+        else
+            for (int c = 1; c < header.Count; c++)
+                if (!HeaderCodes.ContainsKey(header[c].Trim()))
+                    Log.Warning($"[UICsvLocalization] {table} line {lines[0]}: column {c + 1} label '{Cut(header[c].Trim())}' is none of the languages; the column is ignored.");
+        if (records.Count == 1) Log.Warning($"[UICsvLocalization] {table} has a header but no rows.");
         for (int r = 1; r < records.Count; r++)
         {
             var rec = records[r];
+            if (rec.Count > header.Count && !string.IsNullOrWhiteSpace(rec[0]))
+                Log.Warning($"[UICsvLocalization] {table} line {lines[r]}: {rec.Count} cells, more than the header's {header.Count}; the extra ones are ignored.");
             if (rec.Count == 0 || string.IsNullOrWhiteSpace(rec[0]) || rec[0].TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
             var key = NormalizeKey(rec[0]);
             if (!all.TryGetValue(key, out var row)) all[key] = row = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -148,18 +165,26 @@ public static class UICsvLocalization
         return Synonyms.TryGetValue(k, out var synonym) ? synonym : k;
     }
 
-    internal static List<List<string>> ParseCsv(string? source)
+    private static string Cut(string s) => s.Length <= 24 ? s : s[..21] + "...";
+
+    /// <summary>Splits a table into records of fields. <paramref name="recordLines"/> receives the 1-based line each
+    /// record starts on; <paramref name="warn"/> hears of what a hand-edited table gets wrong (a NUL, a quote never
+    /// closed), by line. Malformed text still parses by the same rules.</summary>
+    internal static List<List<string>> ParseCsv(string? source, List<int>? recordLines = null, Action<int, string>? warn = null)
     {
         var records = new List<List<string>>();
         if (source is null) return records;
         var record = new List<string>();
         var field = new StringBuilder();
         bool quoted = false;
+        int line = 1, recordLine = 1, quoteLine = 0, nulLine = 0;
         for (int i = 0; i < source.Length; i++)
         {
             char ch = source[i];
+            if (ch == '\0' && nulLine != line) { nulLine = line; warn?.Invoke(line, "holds a NUL character; the table is damaged here."); }
             if (quoted)
             {
+                if (ch == '\n' || (ch == '\r' && !(i + 1 < source.Length && source[i + 1] == '\n'))) line++;
                 if (ch != '"') field.Append(ch);
                 else if (i + 1 < source.Length && source[i + 1] == '"') { field.Append('"'); i++; }
                 else quoted = false;
@@ -167,18 +192,21 @@ public static class UICsvLocalization
             }
             switch (ch)
             {
-                case '"': quoted = true; break;
+                case '"': quoted = true; quoteLine = line; break;
                 case ',': record.Add(field.ToString()); field.Clear(); break;
                 case '\n':
                 case '\r':
                     if (ch == '\r' && i + 1 < source.Length && source[i + 1] == '\n') i++;
                     record.Add(field.ToString()); field.Clear();
                     records.Add(record); record = new List<string>();
+                    recordLines?.Add(recordLine);
+                    recordLine = ++line;
                     break;
                 default: field.Append(ch); break;
             }
         }
-        if (field.Length > 0 || record.Count > 0) { record.Add(field.ToString()); records.Add(record); }
+        if (field.Length > 0 || record.Count > 0) { record.Add(field.ToString()); records.Add(record); recordLines?.Add(recordLine); }
+        if (quoted) warn?.Invoke(quoteLine, "a quote opened here is never closed; the rest of the table is read as one cell.");
         return records;
     }
 }

@@ -78,24 +78,73 @@ public class SettingsData
     // JSON has no infinities: a field that somehow holds one is written as 0 rather than as unreadable text
     private static void Float(Utf8JsonWriter w, string key, float v) => w.WriteNumber(key, float.IsFinite(v) ? v : 0f);
 
-    /// <summary>Reads a record from JSON text; null when the text is not a JSON object of these fields. Never throws.
-    /// Missing keys keep their zero values, unknown keys are ignored, a value of the wrong kind refuses the whole text.</summary>
-    public static SettingsData? FromJson(string? text)
+    /// <summary>Reads a record from JSON text; null when the text is not a JSON object. Never throws.
+    /// Missing keys take their zero values, unknown keys are ignored. A value that does not read (a string for a number,
+    /// 1e39, a fraction for an index, NaN) takes the field's value from <paramref name="fallback"/> (or its zero value)
+    /// and is named in <paramref name="problems"/> as "field value"; the other fields still read. <paramref name="present"/>
+    /// receives the keys the text holds.</summary>
+    public static SettingsData? FromJson(string? text, SettingsData? fallback = null, List<string>? problems = null, ISet<string>? present = null)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        try
+        var doc = Parse(text) ?? Parse(QuoteNonFiniteWords(text));
+        if (doc is null) return null;
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var d = new SettingsData();
             foreach (var p in doc.RootElement.EnumerateObject())
-                if (!d.Set(p.Name, p.Value)) return null;
+            {
+                present?.Add(p.Name);
+                if (d.Set(p.Name, p.Value)) continue;
+                problems?.Add($"{p.Name} {Shorten(p.Value.GetRawText())}");
+                if (fallback is not null && typeof(SettingsData).GetField(p.Name) is { } f) f.SetValue(d, f.GetValue(fallback));
+            }
             return d;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
+    }
+
+    private static JsonDocument? Parse(string text)
+    {
+        try { return JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException) { return null; }
+    }
+
+    // hand-edited or foreign records write NaN and Infinity bare; as strings they read as one bad field, not a bad record
+    private static string QuoteNonFiniteWords(string text)
+    {
+        var sb = new StringBuilder(text.Length + 8);
+        bool inString = false;
+        for (int i = 0; i < text.Length; i++)
         {
-            return null;
+            char c = text[i];
+            if (inString)
+            {
+                sb.Append(c);
+                if (c == '\\' && i + 1 < text.Length) sb.Append(text[++i]);
+                else if (c == '"') inString = false;
+                continue;
+            }
+            if (c == '"') { inString = true; sb.Append(c); continue; }
+            string? word = null;
+            foreach (var w in NonFiniteWords)
+                if (string.CompareOrdinal(text, i, w, 0, w.Length) == 0) { word = w; break; }
+            if (word is null) { sb.Append(c); continue; }
+            sb.Append('"').Append(word).Append('"');
+            i += word.Length - 1;
         }
+        return sb.ToString();
+    }
+
+    private static readonly string[] NonFiniteWords = { "-Infinity", "+Infinity", "Infinity", "NaN" };
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..37] + "...";
+
+    /// <summary>This record's value of one field as JSON text, for messages; null for a key the record lacks.</summary>
+    public string? FieldText(string key)
+    {
+        var json = ToJson();
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.TryGetProperty(key, out var v) ? v.GetRawText() : null;
     }
 
     private bool Set(string key, JsonElement v)
@@ -104,7 +153,10 @@ public class SettingsData
         {
             case "fullscreen": return Bool(v, ref fullscreen);
             case "VSync": return Bool(v, ref VSync);
-            case "resolutionIndex": return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out resolutionIndex);
+            case "resolutionIndex":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var index)) return false;
+                resolutionIndex = index;
+                return true;
             case "FPS": return Num(v, ref FPS);
             case "brightness": return Num(v, ref brightness);
             case "fov": return Num(v, ref fov);

@@ -97,8 +97,70 @@ public class SettingsManager : Behaviour
     /// <summary>Reads the stored record, when there is one that reads, and brings the sensitivity into range.</summary>
     public void LoadSettings()
     {
-        if (Prefs.HasKey(PrefsKey) && SettingsData.FromJson(Prefs.GetString(PrefsKey)) is { } stored) settings = stored;
+        if (Prefs.HasKey(PrefsKey))
+        {
+            var text = Prefs.GetString(PrefsKey);
+            var problems = new List<string>();
+            var present = new HashSet<string>(StringComparer.Ordinal);
+            var stored = SettingsData.FromJson(text, settings, problems, present);
+            if (stored is null || problems.Count > 0)
+            {
+                // what the player had stays beside the record that is saved over it
+                var aside = AsideKey();
+                Prefs.SetString(aside, text);
+                if (stored is null) Log.Warning($"[SettingsManager] {PrefsKey} does not read as a settings record; the scene's settings are used, the stored text is kept as {aside}.", this);
+                foreach (var p in problems)
+                {
+                    var field = p[..p.IndexOf(' ')];
+                    Log.Warning($"[SettingsManager] {PrefsKey}: {field} holds {p[(field.Length + 1)..]}, which does not read; it stays {settings.FieldText(field)}, the stored record is kept as {aside}.", this);
+                }
+            }
+            if (stored is not null)
+            {
+                // an older or hand-written record that lacks the field of view would show nothing usable at its zero:
+                // such a field takes the scene's value instead
+                if (!present.Contains(nameof(settings.fov)) && !InRange(stored.fov, MinimumFov, MaximumFov)) stored.fov = settings.fov;
+                settings = stored;
+            }
+        }
+        KeepInRange(settings, this);
         settings.sensitivity = LoadSensitivity(settings.sensitivity);
+    }
+
+    private static string AsideKey()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var key = $"{PrefsKey}.bad-{stamp}";
+        for (int n = 2; Prefs.HasKey(key); n++) key = $"{PrefsKey}.bad-{stamp}-{n}";
+        return key;
+    }
+
+    // the ranges the settings menu's controls offer; a record outside them clips the sound or spoils the picture
+    public const float MinimumFov = 40f, MaximumFov = 110f;
+    public const float MinimumBrightness = -50f, MaximumBrightness = 50f;
+
+    /// <summary>Brings the volumes, field of view and brightness into the ranges the menu offers, warning for each
+    /// field that was outside.</summary>
+    public static void KeepInRange(SettingsData d, EngineObject? context = null)
+    {
+        d.masterVolume = InRange(nameof(d.masterVolume), d.masterVolume, 0f, 1f, context);
+        d.musicVolume = InRange(nameof(d.musicVolume), d.musicVolume, 0f, 1f, context);
+        d.fxVolume = InRange(nameof(d.fxVolume), d.fxVolume, 0f, 1f, context);
+        d.vocalVolume = InRange(nameof(d.vocalVolume), d.vocalVolume, 0f, 1f, context);
+        d.ambient = InRange(nameof(d.ambient), d.ambient, 0f, 1f, context);
+        d.fov = InRange(nameof(d.fov), d.fov, MinimumFov, MaximumFov, context);
+        d.brightness = InRange(nameof(d.brightness), d.brightness, MinimumBrightness, MaximumBrightness, context);
+    }
+
+    private static bool InRange(float v, float min, float max) => v >= min && v <= max;
+
+    private static float InRange(string field, float v, float min, float max, EngineObject? context)
+    {
+        if (InRange(v, min, max)) return v;
+        float kept = float.IsNaN(v) ? min : Math.Clamp(v, min, max);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Warning($"[SettingsManager] {PrefsKey}: {field} {v.ToString("R", inv)} is outside {min.ToString(inv)} to {max.ToString(inv)}; using {kept.ToString(inv)}.", context);
+        return kept;
     }
 
     public void SaveSettings()
@@ -165,6 +227,7 @@ public class SettingsManager : Behaviour
     public void ApplyAllSettings()
     {
         bool phone = App.isMobilePlatform;
+        KeepInRange(settings, this);
         var player = PlayerManager.instance;
         var cam = player.Exists() ? player.playerCam : null;
         // the phone image effects join with the camera's effects

@@ -131,15 +131,22 @@ public static class Localization
         foreach (var code in new[] { wanted, s.defaultCode })
         {
             if (string.IsNullOrWhiteSpace(code)) continue;
-            var w = Normalize(code);
-            foreach (var l in s.locales)
-            {
-                var c = Normalize(l.code);
-                if (c == w || c.StartsWith(w + "-", StringComparison.Ordinal) || w.StartsWith(c + "-", StringComparison.Ordinal)) return l;
-            }
+            if (Matching(s.locales, code) is { } l) return l;
             if (code == wanted) Log.Warning($"Localization: no locale for the start-up language '{code}'; starting with '{s.defaultCode}'.");
         }
         return s.locales[0];
+    }
+
+    // exactly, or by its base language either way ("pt" finds "pt-BR", "es-MX" finds "es")
+    private static Locale? Matching(List<Locale> locales, string code)
+    {
+        var w = Normalize(code);
+        foreach (var l in locales)
+        {
+            var c = Normalize(l.code);
+            if (c == w || c.StartsWith(w + "-", StringComparison.Ordinal) || w.StartsWith(c + "-", StringComparison.Ordinal)) return l;
+        }
+        return null;
     }
 
     private static string Normalize(string code) => code.Trim().Replace('_', '-').ToLowerInvariant();
@@ -160,7 +167,19 @@ public static class Localization
                 Log.Warning($"Localization: resources/{SettingsPath}.json: locales[{i}] has no code; left out.");
                 continue;
             }
+            int same = list.FindIndex(k => Normalize(k.code) == Normalize(l.code));
+            if (same >= 0)
+            {
+                Log.Error($"Localization: resources/{SettingsPath}.json: locales[{i}] code '{l.code.Trim()}' is already the code of '{list[same].name}'; left out.");
+                continue;
+            }
             list.Add(new Locale(l.code.Trim(), string.IsNullOrWhiteSpace(l.name) ? l.code.Trim() : l.name));
+        }
+        // a default that names no locale would silently start with the first one
+        if (list.Count > 0 && !string.IsNullOrWhiteSpace(settings.defaultLocale) && Matching(list, settings.defaultLocale) is null)
+        {
+            Log.Error($"Localization: resources/{SettingsPath}.json: defaultLocale '{settings.defaultLocale}' is none of the locales; starting with '{list[0].code}'.");
+            defaultCode = list[0].code;
         }
         return list;
     }
@@ -190,8 +209,8 @@ public static class Localization
     private static Dictionary<string, Dictionary<string, string>>? ReadTable(string table)
     {
         var file = $"resources/{TablesFolder}{table}.csv";
-        var asset = Resources.Load<TextAsset>(TablesFolder + table);
-        if (asset is null) { Log.Warning($"Localization: string table {file} is missing."); return null; }
+        var asset = Resources.Load<TextAsset>(TablesFolder + table, out bool reported);
+        if (asset is null) { if (!reported) Log.Warning($"Localization: string table {file} is missing."); return null; }
         var rows = Csv.Parse(asset.text);
         var result = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         if (rows.Count == 0) return result;
