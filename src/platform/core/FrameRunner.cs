@@ -133,7 +133,11 @@ public sealed class FrameRunner
         finally { world.app.targetFrameRate = keepFps; world.quality.vSyncCount = keepVsync; world.inputScript = script; }
     }
 
-    /// <summary>At least 120 frames and 2 s; then until no method has been compiled for a whole second.</summary>
+    // a scene's opening moments (a companion walking up, a fade) happen once: they are over before the frames are measured
+    public const float SettleGameSeconds = 10f;
+
+    /// <summary>At least 120 frames, 2 s and <see cref="SettleGameSeconds"/> of game time; then until no method has been
+    /// compiled for a whole second.</summary>
     private (int frames, double seconds) Settle(double maxSeconds)
     {
         var clock = Stopwatch.StartNew();
@@ -147,7 +151,7 @@ public sealed class FrameRunner
             double now = clock.Elapsed.TotalSeconds;
             long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (compiled != lastCount) { lastCount = compiled; lastChange = now; }
-            if (n >= 120 && now >= 2 && now - lastChange >= 1) break;
+            if (n >= 120 && now >= 2 && world.time.unscaledTime >= SettleGameSeconds && now - lastChange >= 1) break;
         }
         return (n, clock.Elapsed.TotalSeconds);
     }
