@@ -176,8 +176,9 @@ public sealed class Options
         var seen = new Dictionary<string, (string option, string file)>(StringComparer.Ordinal);
         foreach (var (option, file) in named)
         {
-            // through links, so two names of one file meet
-            var real = Files.RealPath(file) ?? Path.GetFullPath(file);
+            // through links, so two names of one file meet: an existing file by its inode (hard links too), one still
+            // to be made by its path
+            var real = Files.Identity(file) is var (device, inode) ? $"inode {device}:{inode}" : Files.RealPath(file) ?? Path.GetFullPath(file);
             if (seen.TryGetValue(real, out var first))
                 throw new ArgumentException(first.option.StartsWith("--")
                     ? $"{option} '{file}' and {first.option} '{first.file}' are the same file"

@@ -20,6 +20,7 @@ public sealed class CommandLineFiles
         FileFixtures.Fifo(Path.Combine(dir, "pipe.png"));
         File.WriteAllText(Path.Combine(dir, "p.json"), "{}");
         File.CreateSymbolicLink(Path.Combine(dir, "link.json"), "p.json");
+        FileFixtures.HardLink(Path.Combine(dir, "p.json"), Path.Combine(dir, "hard.json"));
         Directory.CreateDirectory(Path.Combine(dir, "links"));
         File.CreateSymbolicLink(Path.Combine(dir, "links", "up"), dir);
     }
@@ -100,6 +101,7 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
     [InlineData("--log '{dir}/p.json' and --prefs '{dir}/p.json' are the same file", "--prefs", "{dir}/p.json", "--log", "{dir}/p.json")]
     [InlineData("--log '{dir}/p.json' and --prefs '{dir}/p.json' are the same file", "--log", "{dir}/p.json", "--prefs", "{dir}/p.json")]
     [InlineData("--log '{dir}/link.json' and --prefs '{dir}/p.json' are the same file", "--prefs", "{dir}/p.json", "--log", "{dir}/link.json")]
+    [InlineData("--log '{dir}/hard.json' and --prefs '{dir}/p.json' are the same file", "--prefs", "{dir}/p.json", "--log", "{dir}/hard.json")]
     [InlineData("--log '{dir}/links/up/p.json' and --prefs '{dir}/./p.json' are the same file", "--prefs", "{dir}/./p.json", "--log", "{dir}/links/up/p.json")]
     [InlineData("--log '{dir}/run.input' and --input '{dir}/run.input' are the same file", "--input", "{dir}/run.input", "--log", "{dir}/run.input")]
     [InlineData("--audio-out '{dir}/new.wav' and --log '{dir}/new.wav' are the same file", "--log", "{dir}/new.wav", "--audio-out", "{dir}/new.wav")]
