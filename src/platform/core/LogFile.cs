@@ -12,9 +12,6 @@ public sealed class LogFile : IDisposable
     private StreamWriter? writer;
     private readonly object gate = new();
 
-    /// <summary>Why the file stopped being written, or null while it is.</summary>
-    public string? failure { get; private set; }
-
     /// <summary>Creates (or empties) the file; throws the IO error when it cannot be opened at all.</summary>
     public LogFile(string path, TextWriter errors)
     {
@@ -38,7 +35,6 @@ public sealed class LogFile : IDisposable
 
     private void Drop(Exception e)
     {
-        failure = e.Message;
         writer = null;
         try { stream?.Dispose(); } catch (Exception) { /* the handle is closed either way */ }
         stream = null;
