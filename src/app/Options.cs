@@ -95,6 +95,8 @@ public sealed class Options
                     var shot = v[..at];
                     // the window backend writes PNG only
                     if (!Path.GetExtension(shot).Equals(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--screenshot: '{shot}' is not a .png file");
+                    // writing a PNG into a pipe blocks the window until something reads it
+                    if (Files.KindOf(shot) is not (FileKind.Missing or FileKind.Regular) and var shotKind) throw new ArgumentException($"--screenshot: '{shot}' {Files.Describe(shotKind)}");
                     o.screenshots.Add((shot, Seconds(v[(at + 1)..], true, $"--screenshot {shot}")));
                     break;
                 case "--probe":
@@ -146,6 +148,12 @@ public sealed class Options
                 default: throw new ArgumentException($"unknown option {a}");
             }
         }
+        // the benchmark runs its own count of frames, and a capture inside it would be measured too
+        if (o.bench is not null)
+            foreach (var (given, other, why) in new[] { (o.seconds is not null, "--seconds", "it runs its own count of frames"),
+                         (o.frames is not null, "--frames", "it runs its own count of frames"), (o.screenshots.Count > 0, "--screenshot", "it takes no screenshots") })
+                if (given) throw new ArgumentException($"--bench and {other} cannot be used together: {why}");
+        SameFileCheck(o);
         if (o.seconds is float end)
             foreach (var (file, at) in o.screenshots)
                 if (at > end) throw new ArgumentException($"--screenshot {file}@{at.ToString(CultureInfo.InvariantCulture)}: that time never comes, --seconds {end.ToString(CultureInfo.InvariantCulture)} ends the run first");
@@ -153,6 +161,30 @@ public sealed class Options
             foreach (var (path, at) in o.probes)
                 if (at > last) throw new ArgumentException($"--probe {path}@{at.ToString(CultureInfo.InvariantCulture)}: that time never comes, --seconds {last.ToString(CultureInfo.InvariantCulture)} ends the run first");
         return o;
+    }
+
+    /// <summary>Refuses two options that name one file: opening the log or the mix truncates it before the other is read,
+    /// and that one may be the player's preferences. The preference file counts even when it is the default one.</summary>
+    private static void SameFileCheck(Options o)
+    {
+        var named = new List<(string option, string file)>();
+        named.Add(o.prefsFile is null ? ("the preference file", PrefsStore.DefaultPath("TavoAndNela")) : ("--prefs", o.prefsFile));
+        if (o.inputFile is not null) named.Add(("--input", o.inputFile));
+        if (o.logFile is not null) named.Add(("--log", o.logFile));
+        if (o.audioOut is not null) named.Add(("--audio-out", o.audioOut));
+        foreach (var (shot, _) in o.screenshots) named.Add(("--screenshot", shot));
+        var seen = new Dictionary<string, (string option, string file)>(StringComparer.Ordinal);
+        foreach (var (option, file) in named)
+        {
+            // through links, so two names of one file meet: an existing file by its inode (hard links too), one still
+            // to be made by its path
+            var real = Files.Identity(file) is var (device, inode) ? $"inode {device}:{inode}" : Files.RealPath(file) ?? Path.GetFullPath(file);
+            if (seen.TryGetValue(real, out var first))
+                throw new ArgumentException(first.option.StartsWith("--")
+                    ? $"{option} '{file}' and {first.option} '{first.file}' are the same file"
+                    : $"{option} '{file}' is {first.option} ({first.file})");
+            seen[real] = (option, file);
+        }
     }
 
     /// <summary>Refuses a file that is missing, a folder, a pipe or a device, or larger than <paramref name="maxBytes"/>.</summary>

@@ -18,7 +18,7 @@ public static class Program
 public sealed class Runner
 {
     private readonly Options o;
-    private StreamWriter? logWriter;
+    private LogFile? logWriter;
     private WavWriter? audioOut;
     public Runner(Options o) { this.o = o; }
 
@@ -52,7 +52,7 @@ public sealed class Runner
         world.log.MessageLogged += WriteLog;
         if (o.logFile is not null)
         {
-            try { logWriter = new StreamWriter(o.logFile, append: false) { AutoFlush = true }; }
+            try { logWriter = new LogFile(o.logFile, Console.Error); }
             catch (Exception e) { Console.Error.WriteLine($"error: cannot write log {o.logFile}: {e.Message}"); return 2; }
         }
         // opened once the log listens: a bad file moved aside must be heard of
@@ -85,7 +85,10 @@ public sealed class Runner
             string? first;
             try
             {
-                first = o.scene ?? world.scenes.BuildScenes.FirstOrDefault();
+                var loadable = world.scenes.BuildScenes;
+                // the cause is the last word, not what follows from it
+                if (world.scenes.BuildListProblem is string listProblem) { Fail($"the list of loadable scenes could not be read: {listProblem}"); return 3; }
+                first = o.scene ?? loadable.FirstOrDefault();
                 if (first is null) { Fail("no loadable scenes in scenes/build.json"); return 3; }
                 if (o.scene is not null && !world.scenes.IsLoadable(o.scene)) { Fail($"scene '{o.scene}' is not among the loadable scenes"); return 3; }
             }

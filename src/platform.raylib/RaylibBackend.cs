@@ -24,7 +24,7 @@ public sealed class RaylibBackend : IBackend
     // window a frame or two late, and would read as a flick of the mouse
     private int skipDelta = SkipFrames;
     private const int SkipFrames = 3;
-    private readonly List<string> pendingShots = new();
+    private readonly List<(string path, Action<bool>? done)> pendingShots = new();
     private readonly System.Text.StringBuilder typed = new();
 
     private double lastPresentMs;
@@ -99,9 +99,12 @@ public sealed class RaylibBackend : IBackend
         if (!inFrame) return;
         Rlgl.DrawRenderBatchActive();
         // read through the world's input so input scripts can press it too
-        if (world.input.GetKeyDown(Key.F12)) pendingShots.Add(UserScreenshotPath());
-        foreach (var p in pendingShots)
-            if (Capture(p) && IsUserShot(p)) Log.Info($"Screenshot saved: {p}");
+        if (world.input.GetKeyDown(Key.F12))
+        {
+            var shot = UserScreenshotPath();
+            pendingShots.Add((shot, ok => { if (ok) Log.Info($"Screenshot saved: {shot}"); }));
+        }
+        foreach (var (p, done) in pendingShots) done?.Invoke(Capture(p));
         pendingShots.Clear();
         long t0 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
@@ -111,23 +114,24 @@ public sealed class RaylibBackend : IBackend
         if (world.app.quitRequested) closeRequested = true;
     }
 
-    public bool Screenshot(World world, string path)
+    public bool Screenshot(World world, string path, Action<bool>? done = null)
     {
         if (renderer is null || string.IsNullOrWhiteSpace(path)) return false;
         var full = Path.GetFullPath(path);
-        if (inFrame) { pendingShots.Add(full); return true; }
+        if (inFrame) { pendingShots.Add((full, done)); return true; }
         // the back buffer is stale after a present: draw the same frame again and read it without showing it
         renderer.DrawFrame();
         Rlgl.DrawRenderBatchActive();
-        return Capture(full);
+        done?.Invoke(Capture(full));
+        return true;
     }
-
-    private bool IsUserShot(string p) => p.StartsWith(UserScreenshotFolder(), StringComparison.Ordinal);
 
     private static bool Capture(string full)
     {
         try
         {
+            // a pipe would block the frame until something reads it
+            if (Files.KindOf(full) is not (FileKind.Missing or FileKind.Regular) and var kind) { Log.Warning($"Screenshot could not be written to {full}: it {Files.Describe(kind)}."); return false; }
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var img = Raylib.LoadImageFromScreen();

@@ -16,9 +16,17 @@ public sealed class CommandLineFiles
         fifo = FileFixtures.Fifo(Path.Combine(dir, "pipe"));
         FileFixtures.Sparse(Path.Combine(dir, "huge.input"), Options.MaxInputScriptBytes + 1);
         Directory.CreateDirectory(Path.Combine(dir, "folder.wav"));
+        Directory.CreateDirectory(Path.Combine(dir, "folder.png"));
+        FileFixtures.Fifo(Path.Combine(dir, "pipe.png"));
+        File.WriteAllText(Path.Combine(dir, "p.json"), "{}");
+        File.CreateSymbolicLink(Path.Combine(dir, "link.json"), "p.json");
+        FileFixtures.HardLink(Path.Combine(dir, "p.json"), Path.Combine(dir, "hard.json"));
+        Directory.CreateDirectory(Path.Combine(dir, "links"));
+        File.CreateSymbolicLink(Path.Combine(dir, "links", "up"), dir);
     }
 
-    public string[] Expand(string[] args) => args.Select(a => a.Replace("{dir}", dir).Replace("{fifo}", fifo)).ToArray();
+    public string[] Expand(string[] args) => args.Select(a => a.Replace("{dir}", dir).Replace("{fifo}", fifo)
+        .Replace("{defaultprefs}", PrefsStore.DefaultPath("TavoAndNela"))).ToArray();
 }
 
 public class OptionsTests : IClassFixture<CommandLineFiles>
@@ -83,6 +91,23 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
     [InlineData("--capture-fps: '29.97'", "--capture-fps", "29.97")]
     [InlineData("--capture-fps: 'fast'", "--capture-fps", "fast")]
     [InlineData("--capture-fps needs a value", "--capture-fps")]
+    [InlineData("--screenshot: '{dir}/pipe.png' is a pipe, not a file", "--screenshot", "{dir}/pipe.png@1")]
+    [InlineData("--screenshot: '{dir}/folder.png' is a folder, not a file", "--screenshot", "{dir}/folder.png@1")]
+    [InlineData("--bench and --seconds cannot be used together", "--bench", "--seconds", "5")]
+    [InlineData("--bench and --seconds cannot be used together", "--seconds", "5", "--bench", "100")]
+    [InlineData("--bench and --frames cannot be used together", "--frames", "5", "--bench")]
+    [InlineData("--bench and --screenshot cannot be used together", "--bench", "50", "--screenshot", "a.png@1")]
+    // one file named twice: opening the later option's file would empty the earlier one's before it is read
+    [InlineData("--log '{dir}/p.json' and --prefs '{dir}/p.json' are the same file", "--prefs", "{dir}/p.json", "--log", "{dir}/p.json")]
+    [InlineData("--log '{dir}/p.json' and --prefs '{dir}/p.json' are the same file", "--log", "{dir}/p.json", "--prefs", "{dir}/p.json")]
+    [InlineData("--log '{dir}/link.json' and --prefs '{dir}/p.json' are the same file", "--prefs", "{dir}/p.json", "--log", "{dir}/link.json")]
+    [InlineData("--log '{dir}/hard.json' and --prefs '{dir}/p.json' are the same file", "--prefs", "{dir}/p.json", "--log", "{dir}/hard.json")]
+    [InlineData("--log '{dir}/links/up/p.json' and --prefs '{dir}/./p.json' are the same file", "--prefs", "{dir}/./p.json", "--log", "{dir}/links/up/p.json")]
+    [InlineData("--log '{dir}/run.input' and --input '{dir}/run.input' are the same file", "--input", "{dir}/run.input", "--log", "{dir}/run.input")]
+    [InlineData("--audio-out '{dir}/new.wav' and --log '{dir}/new.wav' are the same file", "--log", "{dir}/new.wav", "--audio-out", "{dir}/new.wav")]
+    [InlineData("--screenshot '{dir}/new.png' and --log '{dir}/new.png' are the same file", "--screenshot", "{dir}/new.png@2", "--log", "{dir}/new.png")]
+    [InlineData("--screenshot '{dir}/new.png' and --screenshot '{dir}/new.png' are the same file", "--screenshot", "{dir}/new.png@1", "--screenshot", "{dir}/new.png@2")]
+    [InlineData("--log '{defaultprefs}' is the preference file", "--log", "{defaultprefs}")]
     public void BadValuesAreRefusedNamingTheOption(string message, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => Options.Parse(files.Expand(args)));
@@ -93,11 +118,11 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
     public void ValuesAtTheBoundsAreTaken()
     {
         var o = Options.Parse(files.Expand(new[] { "--seconds", "5", "--screenshot", "last.PNG@5", "--screenshot", "first.png@0", "--frames", "60000000",
-            "--size", "16384x16384", "--input", "{dir}/run.input", "--bench" }));
+            "--size", "16384x16384", "--input", "{dir}/run.input" }));
         Assert.Equal(5f, o.seconds);
         Assert.Equal(new[] { ("last.PNG", 5f), ("first.png", 0f) }, o.screenshots);
         Assert.Equal((16384, 16384), (o.width, o.height));
-        Assert.Equal(600, o.bench);
+        Assert.Equal(600, Options.Parse(new[] { "--bench", "--input", files.script }).bench);
         Assert.Equal(1_000_000, Options.Parse(new[] { "--bench", "1000000" }).bench);
         Assert.Equal(1e6f, Options.Parse(new[] { "--seconds", "1e6" }).seconds);
         Assert.Equal((1, 1000), (Options.Parse(new[] { "--capture-fps", "1" }).captureFps, Options.Parse(new[] { "--capture-fps", "1000" }).captureFps));
@@ -147,6 +172,35 @@ public class StartUpTests : IClassFixture<CommandLineFiles>
         var (code, err) = RunGame("--frames", "1", "--audio-out", file);
         Assert.Equal(2, code);
         Assert.StartsWith($"error: --audio-out {files.Expand(new[] { file })[0]}: cannot be written", err);
+    }
+
+    [Fact]
+    public void ALogThatCannotBeWrittenIsOneWarningAndTheRunGoesOn()
+    {
+        var (code, err) = RunGame("--frames", "30", "--log", "/dev/full");
+        Assert.Equal(0, code);
+        Assert.Single(err.Split('\n'), l => l.StartsWith("warning: log /dev/full cannot be written: ") && l.EndsWith("; the game goes on without it"));
+    }
+
+    [Theory]
+    [InlineData("{\"version\": 1, \"scenes\": [3]}", "scenes/build.json: field 'scenes[0]': expected a scene name, not 3", "--scene", "VSMenu")]
+    [InlineData("{\"version\": 1, \"scenes\": [3]}", "scenes/build.json: field 'scenes[0]': expected a scene name, not 3")]
+    [InlineData("{\"version\": 1, \"scenes\": [\"VSMenu\"], \"extra\": 1}", "scenes/build.json: field 'extra': unknown key", "--scene", "VSMenu")]
+    public void ABrokenSceneListIsTheLastWordOfTheStart(string buildJson, string cause, params string[] args)
+    {
+        var content = FileFixtures.TempDir("build-list");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "build.json"), buildJson);
+        var o = Options.Parse(files.Expand(new[] { "--headless", "--frames", "1", "--content", content, "--prefs", "{dir}/build-prefs.json" }.Concat(args).ToArray()));
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = new Runner(o).Run(); }
+        finally { Console.SetError(old); }
+        Assert.Equal(3, code);
+        var last = err.ToString().TrimEnd('\n').Split('\n')[^1];
+        Assert.StartsWith($"error: the list of loadable scenes could not be read: {cause}", last);
     }
 
     [Fact]

@@ -39,6 +39,31 @@ public class InputScriptInputTests
         finally { CultureInfo.CurrentCulture = culture; }
     }
 
+    // a bad word is echoed cut: a 10 MB line must not make a 10 MB message
+    [Theory]
+    [InlineData("{long} quit", "bad.input:1: expected a time in seconds from 0 to 1000000, got '")]
+    [InlineData("1 key down {long}", "bad.input:1: unknown key '")]
+    [InlineData("1 mouse {long} 1 2", "bad.input:1: unknown mouse event '")]
+    [InlineData("1 {long}", "bad.input:1: unknown event '")]
+    public void ALongBadWordIsEchoedCut(string line, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(line.Replace("{long}", new string('x', 10_000_000)), "bad.input"));
+        Assert.StartsWith($"{message}{new string('x', 59)}…'", e.Message);
+        Assert.True(e.Message.Length < 200, $"{e.Message.Length} characters");
+    }
+
+    [Theory]
+    [InlineData("short", "short")]
+    [InlineData("exactly-sixty-characters-exactly-sixty-characters-exactly-si", "exactly-sixty-characters-exactly-sixty-characters-exactly-si")]
+    [InlineData("exactly-sixty-characters-exactly-sixty-characters-exactly-si!", "exactly-sixty-characters-exactly-sixty-characters-exactly-s…")]
+    // the 59th character starts a pair: the pair goes whole
+    [InlineData("0123456789012345678901234567890123456789012345678901234567😀abc", "0123456789012345678901234567890123456789012345678901234567…")]
+    public void CutKeepsSixtyCharactersAndNeverHalfAPair(string word, string shown)
+    {
+        Assert.Equal(shown, InputScript.Cut(word));
+        Assert.True(InputScript.Cut(word).Length <= InputScript.MaxEchoed);
+    }
+
     [Fact]
     public void TheBoundsThemselvesAndDeclaredKeyNamesAreTaken()
     {

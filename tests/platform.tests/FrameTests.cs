@@ -221,4 +221,33 @@ public class FrameRunnerTests
         w.world.app.quitRequested = true;
         Assert.Equal(16, runner.Run());
     }
+
+    /// <summary>A window that writes its shots as the frame ends, as a real one does, and fails to write those named bad.png.</summary>
+    private sealed class LateShots : IBackend
+    {
+        private readonly List<(string path, Action<bool>? done)> pending = new();
+        public bool HasWindow => true;
+        public bool CloseRequested => false;
+        public FrameStats LastFrame => default;
+        public void Attach(World world, BackendOptions options) { }
+        public float BeginFrame(World world) => 0.1f;
+        public void EndFrame(World world)
+        {
+            foreach (var (path, done) in pending) done?.Invoke(path != "bad.png");
+            pending.Clear();
+        }
+        public bool Screenshot(World world, string path, Action<bool>? done = null) { pending.Add((path, done)); return true; }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void AScreenshotIsCalledWrittenOnlyOnceItIs()
+    {
+        using var w = new HeadlessWorld(frameTime: 0.1f);
+        var runner = new FrameRunner(w.world, new LateShots());
+        runner.ScreenshotAt("good.png", 0.2f);
+        runner.ScreenshotAt("bad.png", 0.3f);
+        runner.Run(seconds: 0.5f);
+        Assert.Equal(new[] { "Screenshot written: good.png (at 0.20s)" }, w.Messages(LogLevel.Log).Where(m => m.StartsWith("Screenshot")));
+    }
 }

@@ -22,6 +22,16 @@ public static class FileFixtures
         return path;
     }
 
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int Link([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string path);
+
+    /// <summary>A second name of the same file (a hard link): no path resolution leads from one to the other.</summary>
+    public static string HardLink(string existing, string path)
+    {
+        if (Link(existing, path) != 0) throw new IOException($"link {existing} {path} failed: errno {Marshal.GetLastPInvokeError()}");
+        return path;
+    }
+
     /// <summary>A file of <paramref name="bytes"/> bytes that takes no room on disk.</summary>
     public static string Sparse(string path, long bytes)
     {

@@ -65,6 +65,23 @@ public static class Files
         return done;
     }
 
+    /// <summary>The device and inode of what <paramref name="path"/> names, following links, or null when it is missing
+    /// or this system cannot tell: two names of one file (hard links too) have one identity.</summary>
+    public static (ulong device, ulong inode)? Identity(string path)
+    {
+        if (!OperatingSystem.IsLinux() || noStatx || string.IsNullOrEmpty(path) || path.Contains('\0')) return null;
+        const int AtFdCwd = -100;
+        const uint Ino = 0x100;
+        var buf = new byte[256];
+        try
+        {
+            if (Statx(AtFdCwd, path, 0, Ino, buf) != 0 || (MemoryMarshal.Read<uint>(buf) & Ino) == 0) return null;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { noStatx = true; return null; }
+        ulong device = ((ulong)MemoryMarshal.Read<uint>(buf.AsSpan(136)) << 32) | MemoryMarshal.Read<uint>(buf.AsSpan(140));
+        return (device, MemoryMarshal.Read<ulong>(buf.AsSpan(32)));
+    }
+
     /// <summary>True when <paramref name="path"/> is <paramref name="folder"/> or lies under it (both full paths).</summary>
     public static bool IsUnder(string path, string folder)
     {

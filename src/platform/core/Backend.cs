@@ -26,8 +26,10 @@ public interface IBackend : IDisposable
     /// <summary>Presents the drawn frame.</summary>
     void EndFrame(World world);
     bool CloseRequested { get; }
-    /// <summary>Writes the frame as a PNG (during a frame: the frame being drawn, once it is done); false when there is nothing to capture.</summary>
-    bool Screenshot(World world, string path);
+    /// <summary>Writes the frame as a PNG (during a frame: the frame being drawn, once it is done); false when there is
+    /// nothing to capture. Otherwise <paramref name="done"/> hears, once, whether the file was written; a failure is
+    /// logged by the backend.</summary>
+    bool Screenshot(World world, string path, Action<bool>? done = null);
     /// <summary>What the last frame cost the device side.</summary>
     FrameStats LastFrame { get; }
 }
@@ -66,7 +68,7 @@ public sealed class HeadlessBackend : IBackend
         return frameTime;
     }
     public void EndFrame(World world) { }
-    public bool Screenshot(World world, string path) => false;
+    public bool Screenshot(World world, string path, Action<bool>? done = null) => false;
     public FrameStats LastFrame => default;
     public void Dispose() { }
 }

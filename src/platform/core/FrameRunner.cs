@@ -41,9 +41,10 @@ public sealed class FrameRunner
         {
             var (file, _) = shots[0];
             shots.RemoveAt(0);
-            // inside the frame: the backend captures it once everything, the immediate GUI included, is drawn
-            if (backend.Screenshot(world, file)) world.log.Write(LogLevel.Log, $"Screenshot written: {file} (at {now:0.00}s)", null, world.time);
-            else world.log.Write(LogLevel.Warning, $"Screenshot {file} not written: there is no window to capture.", null, world.time);
+            // inside the frame: the backend captures it once everything, the immediate GUI included, is drawn, so
+            // whether the file was written is known only then
+            if (!backend.Screenshot(world, file, written => { if (written) world.log.Write(LogLevel.Log, $"Screenshot written: {file} (at {now:0.00}s)", null, world.time); }))
+                world.log.Write(LogLevel.Warning, $"Screenshot {file} not written: there is no window to capture.", null, world.time);
         }
     }
 

@@ -43,7 +43,7 @@ public sealed class InputScript
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
             if (!float.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t) || t < 0 || t > MaxTime)
-                throw new FormatException($"{source}:{i + 1}: expected a time in seconds from 0 to {MaxTime:0}, got '{words[0]}'");
+                throw new FormatException($"{source}:{i + 1}: expected a time in seconds from 0 to {MaxTime:0}, got '{Cut(words[0])}'");
             var ev = new Event(t, i + 1, words[1..]);
             Validate(ev, source);
             s.events.Add(ev);
@@ -62,7 +62,7 @@ public sealed class InputScript
             case "quit": if (w.Length != 1) Fail("'quit' takes nothing"); break;
             case "key":
                 if (w.Length != 3 || w[1] is not ("down" or "up" or "press")) Fail("expected 'key down|up|press NAME'");
-                if (!keyNames.ContainsKey(w[2])) Fail($"unknown key '{w[2]}' (key names are like W, Space, LeftShift, Alpha1, F3)");
+                if (!keyNames.ContainsKey(w[2])) Fail($"unknown key '{Cut(w[2])}' (key names are like W, Space, LeftShift, Alpha1, F3)");
                 break;
             case "mouse":
                 if (w.Length < 2) Fail("expected a mouse event");
@@ -71,7 +71,7 @@ public sealed class InputScript
                     case "move" or "to": if (w.Length != 4 || !Num(w[2]) || !Num(w[3])) Fail($"expected 'mouse {w[1]} X Y' in pixels within ±{MaxCoordinate:0}"); break;
                     case "click" or "down" or "up": if (w.Length != 3 || Button(w[2]) < 0) Fail("expected a button: left, right or middle"); break;
                     case "scroll": if (w.Length != 3 || !Num(w[2])) Fail($"expected 'mouse scroll AMOUNT' within ±{MaxCoordinate:0}"); break;
-                    default: Fail($"unknown mouse event '{w[1]}'"); break;
+                    default: Fail($"unknown mouse event '{Cut(w[1])}'"); break;
                 }
                 break;
             case "click" or "point": if (w.Length < 2) Fail($"expected '{w[0]} OBJECT NAME'"); break;
@@ -80,8 +80,21 @@ public sealed class InputScript
                 if (w.Length != 5 || w[1] is not ("down" or "move" or "up") || TouchId(w[2]) < 0 || !Num(w[3]) || !Num(w[4]))
                     Fail($"expected 'touch down|move|up ID X Y', ID from 0 to {MaxTouchId}, X and Y in pixels within ±{MaxCoordinate:0}");
                 break;
-            default: Fail($"unknown event '{w[0]}'"); break;
+            default: Fail($"unknown event '{Cut(w[0])}'"); break;
         }
+    }
+
+    /// <summary>Longest word a message echoes: a script line may be megabytes long.</summary>
+    public const int MaxEchoed = 60;
+
+    /// <summary>The word as a message shows it: cut to <see cref="MaxEchoed"/> characters, "…" marking the cut.</summary>
+    public static string Cut(string word)
+    {
+        if (word.Length <= MaxEchoed) return word;
+        int keep = MaxEchoed - 1;
+        // never half a surrogate pair
+        if (char.IsHighSurrogate(word[keep - 1])) keep--;
+        return string.Concat(word.AsSpan(0, keep), "…");
     }
 
     private static bool Num(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && MathF.Abs(v) <= MaxCoordinate;
@@ -128,11 +141,11 @@ public sealed class InputScript
                 case "click" or "point":
                     string target = string.Join(' ', w[1..]);
                     var pos = world.ui.ScreenCentreOf(target);
-                    if (pos is null) { Log.Warning($"Input script {source}:{ev.line}: no active UI object named '{target}' to {w[0]}"); break; }
+                    if (pos is null) { Log.Warning($"Input script {source}:{ev.line}: no active UI object named '{Cut(target)}' to {w[0]}"); break; }
                     dev.mousePosition = pos;
                     // point only moves the pointer there (a hover); click presses too
                     if (w[0] == "click") { dev.mouseButtons[0] = true; releaseButtonsNextFrame.Add(0); }
-                    Log.Info($"Input script: {w[0]} {target}");
+                    Log.Info($"Input script: {w[0]} {Cut(target)}");
                     break;
                 case "probe": ProbeSystem.Of(world).Now(string.Join(' ', w[1..])); break;
                 case "touch":

@@ -111,11 +111,15 @@ public sealed class SceneManager
             catch (ContentException e)
             {
                 list.Clear();
+                BuildListProblem = e.Message;
                 world.log.Write(LogLevel.Error, $"The list of loadable scenes was refused: {e.Message}", null, world.time);
             }
             return buildList = list;
         }
     }
+
+    /// <summary>Why scenes/build.json was refused (read with <see cref="BuildScenes"/>), or null.</summary>
+    public string? BuildListProblem { get; private set; }
 
     public bool IsLoadable(string? name) => name is not null && BuildScenes.Contains(name);
 
