@@ -40,7 +40,7 @@ public class FollowTests
     public void SheWaitsTheProfileTimeThenWalksWithinReachAndStops()
     {
         using var c = new CompanionWorld(new Vector3(0, 0, -4), new Vector3(3, 0, 4), withMakeWay: false);
-        double start = c.w.world.time.time;
+        double start = c.w.world.time.time - c.w.frameTime; // she is out of reach from the first of the two set-up frames
         var speeds = new HashSet<float>();
         double walkAt = double.NaN;
         bool sawWalk = c.w.RunUntil(() =>
