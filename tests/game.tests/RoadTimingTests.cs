@@ -17,11 +17,11 @@ public class RoadTimingTests(ITestOutputHelper output)
         w.world.scenes.LoadNow("VSMenu");
         var hub = Void.instance!;
         Assert.True(w.RunUntil(() => hub.trans!.fadePanel!.color.a == 0f, 5f));
-        var marks = new Dictionary<string, float>();
+        var marks = new Dictionary<string, double>();
         void Mark(string key, bool when) { if (when && !marks.ContainsKey(key)) marks[key] = w.world.time.realtimeSinceStartup; }
 
         GameObject.Find("Menu Manager")!.GetComponent<MainMenuManager>()!.GameStart();
-        float t0 = w.world.time.realtimeSinceStartup;
+        double t0 = w.world.time.realtimeSinceStartup;
         string scene = "VSMenu";
         int loads = 0;
         w.RunUntil(() =>
@@ -46,7 +46,7 @@ public class RoadTimingTests(ITestOutputHelper output)
             return marks.ContainsKey("in2.clear");
         }, 20f);
 
-        float D(string from, string to) => marks[to] - marks[from];
+        float D(string from, string to) => (float)(marks[to] - marks[from]);
         marks["start"] = t0;
         var rows = new (string step, string expected, float measured, float min)[]
         {

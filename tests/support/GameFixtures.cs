@@ -25,7 +25,7 @@ public static class GameFixtures
     /// <summary>Real time of the first log line with this text, or NaN.</summary>
     public static float TimeOf(this HeadlessWorld w, string message)
     {
-        foreach (var e in w.world.log.entries) if (e.message == message) return e.time;
+        foreach (var e in w.world.log.entries) if (e.message == message) return (float)e.time;
         return float.NaN;
     }
 }

@@ -50,14 +50,14 @@ public sealed class HeadlessWorld : IDisposable
     /// <summary>Steps until the real time has advanced by at least <paramref name="seconds"/>.</summary>
     public void Run(float seconds)
     {
-        float end = world.time.realtimeSinceStartup + seconds - 1e-5f;
+        double end = world.time.realtimeSinceStartup + seconds - 1e-5f;
         while (world.time.realtimeSinceStartup < end) world.Step(frameTime);
     }
 
     /// <summary>Steps until the condition holds; false when it did not within the limit.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 30f)
     {
-        float end = world.time.realtimeSinceStartup + maxSeconds;
+        double end = world.time.realtimeSinceStartup + maxSeconds;
         while (!condition())
         {
             if (world.time.realtimeSinceStartup >= end) return false;

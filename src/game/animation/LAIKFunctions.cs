@@ -31,7 +31,7 @@ public class LAIKFunctions : Behaviour
     protected override void LateUpdate()
     {
         // a rig without a curve looks at the plain rate
-        float curve = lookCurve is null ? 1f : lookCurve.Evaluate(Time.time);
+        float curve = lookCurve is null ? 1f : lookCurve.Evaluate((float)Time.time);
         float f = MathUtil.Clamp01(Time.deltaTime * lookSpeed * curve);
         if (!float.IsFinite(f)) f = 0; // a broken curve or speed must not poison the weight for good
         float goal = targetTransform.Exists() ? 1f : 0f;

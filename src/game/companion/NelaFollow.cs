@@ -97,7 +97,8 @@ public class NelaFollow : Behaviour, IMovement
         var agent = m.nma;
         if (agent.Exists()) agent.enabled = true;
         if (m.manager.Exists()) m.manager.state = NelaState.Moving;
-        float checkedAt = Time.time, nearest = float.PositiveInfinity;
+        double checkedAt = Time.time;
+        float nearest = float.PositiveInfinity;
         var checkedFrom = transform.position;
         // once she heads for his side she goes all the way there: cutting the corner would put her at his elbow
         bool aside = false;

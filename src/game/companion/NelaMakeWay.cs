@@ -21,9 +21,9 @@ public class NelaMakeWay : Behaviour, IProbeDetail
     public NelaMove? move;
     public NavMeshAgent? agent;
     public Transform? player;
-    public float blockedSince = -1f;
-    public float nextCheck;
-    public float nextPlayerLookup;
+    public double blockedSince = -1f;
+    public double nextCheck;
+    public double nextPlayerLookup;
     public bool retreating;
     public bool stepUsesAgent;
     public bool restoreAgentRotation;

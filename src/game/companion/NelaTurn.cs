@@ -11,7 +11,7 @@ public class NelaTurn : Behaviour
     public float turnDuration = 0.5f;
     public float turnCooldown = 4f;
     public bool right;
-    public float lastTurnTime;
+    public double lastTurnTime;
     public float angle;
     public NelaManager? manager;
     public Animator? animator;

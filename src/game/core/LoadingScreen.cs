@@ -17,6 +17,11 @@ public class LoadingScreen : Behaviour
     public Image? circle;
     public AudioFader? fade;
     public AsyncLoad? async;
+    /// <summary>Shows why a load failed; may be empty (the log still says it).</summary>
+    public Text? errorText;
+    /// <summary>Where a failed load goes back to, after <see cref="errorDisplayTime"/> seconds of real time.</summary>
+    public string menuSceneName = "VSMenu";
+    public float errorDisplayTime = 4f;
 
     protected override void Start()
     {
@@ -52,10 +57,36 @@ public class LoadingScreen : Behaviour
     public IEnumerator LoadSceneWithTransition(string sceneName)
     {
         yield return StartRoutine(LoadSceneRoutine(sceneName));
+        if (async is { failed: true }) { yield return LoadFailed(sceneName, async.error); yield break; }
+        if (async is null && !string.IsNullOrEmpty(sceneName)) { yield return LoadFailed(sceneName, "it is not among the loadable scenes"); yield break; }
         yield return new WaitSeconds(1f);
         if (trans.Exists()) yield return trans.FadeOut(Transitioner.DefaultDuration);
         // the switch happens behind the black panel
-        if (async is not null) async.allowSceneActivation = true;
+        if (async is null) yield break;
+        async.allowSceneActivation = true;
+        // a switch that succeeds ends this scene and this routine; one that fails leaves the player here, behind black
+        while (!async.isDone && !async.failed) yield return null;
+        if (async.failed) yield return LoadFailed(sceneName, async.error);
+    }
+
+    /// <summary>Says on screen what could not be loaded and why, then goes back to the menu (unless the menu is what failed).</summary>
+    private IEnumerator LoadFailed(string sceneName, string? why)
+    {
+        string message = $"'{sceneName}' could not be loaded: {(why ?? "unknown error").TrimEnd('.')}";
+        if (errorText.Exists())
+        {
+            errorText.text = message;
+            errorText.gameObject.SetActive(true);
+        }
+        if (trans.Exists() && trans.fadePanel.Exists() && trans.fadePanel.color.a > 0f) yield return trans.FadeIn(Transitioner.DefaultDuration);
+        bool back = sceneName != menuSceneName && world!.scenes.IsLoadable(menuSceneName) && loader.Exists();
+        Log.Info($"[LOADING SCREEN] {message}. {(back ? "Back to " + menuSceneName + "." : "Staying here.")}", this);
+        if (!back) yield break;
+        yield return new WaitRealSeconds(errorDisplayTime);
+        if (errorText.Exists()) errorText.gameObject.SetActive(false);
+        if (progressBar.Exists()) progressBar.fillAmount = 0f;
+        loader!.targetSceneName = menuSceneName;
+        StartRoutine(LoadSceneWithTransition(menuSceneName));
     }
 
     public IEnumerator LoadSceneRoutine(string sceneName)
@@ -74,6 +105,7 @@ public class LoadingScreen : Behaviour
 
         while (async.progress < 0.9f || timer < minDisplayTime)
         {
+            if (async.failed) yield break;
             if (progressBar.Exists()) progressBar.fillAmount = MathUtil.Clamp01(async.progress / 0.9f);
             timer += Time.unscaledDeltaTime;
             yield return null;

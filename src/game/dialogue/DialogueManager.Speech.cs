@@ -16,7 +16,7 @@ public partial class DialogueManager
     internal float restWeight;
     internal float appliedSpeechWeight;
     internal bool speechPoseApplied;
-    internal float chirpMouthUntil;
+    internal double chirpMouthUntil;
     private readonly float[] speechSamples = new float[256];
 
     private Action? speechPass;

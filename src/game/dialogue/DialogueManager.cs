@@ -200,7 +200,7 @@ public partial class DialogueManager : Behaviour
         if (clip.Exists() && SettingsManager.VoiceActingEnabled)
         {
             if (clip.loadState == AudioDataLoadState.Unloaded) clip.LoadAudioData();
-            float deadline = Time.realtimeSinceStartup + 10f;
+            double deadline = Time.realtimeSinceStartup + 10f;
             while (SettingsManager.VoiceActingEnabled && clip.loadState == AudioDataLoadState.Loading && Time.realtimeSinceStartup < deadline)
                 yield return null;
         }

@@ -124,7 +124,7 @@ public sealed class ScheduledCall
     internal readonly Behaviour owner;
     internal readonly string method;
     internal readonly Action action;
-    internal float due;
+    internal double due;
     internal readonly float rate;
     internal bool cancelled;
 

@@ -36,7 +36,7 @@ public sealed class FrameRunner
 
     private void TakeDueShots()
     {
-        float now = world.time.realtimeSinceStartup;
+        double now = world.time.realtimeSinceStartup;
         while (shots.Count > 0 && now >= shots[0].at)
         {
             var (file, _) = shots[0];
@@ -105,7 +105,7 @@ public sealed class FrameRunner
             if (probes is not null) probes.held = true;
             var (settleFrames, settleSeconds) = Settle(maxSettleSeconds);
             world.inputScript = script;
-            float measureStart = world.time.realtimeSinceStartup;
+            double measureStart = world.time.realtimeSinceStartup;
             if (script is not null) script.origin = measureStart;
             if (probes is not null) { probes.origin = measureStart; probes.held = false; }
             output?.WriteLine($"bench: {Build} build, scene '{world.scenes.activeScene.name}', {(backend.HasWindow ? "window" : "headless")}, {world.screen.width}x{world.screen.height}, settled after {settleFrames} frames ({settleSeconds:0.0} s)");

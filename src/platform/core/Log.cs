@@ -2,7 +2,7 @@ namespace Engine;
 
 public enum LogLevel { Log, Warning, Error, Exception }
 
-public readonly record struct LogEntry(LogLevel level, string message, EngineObject? context, float time, int frame);
+public readonly record struct LogEntry(LogLevel level, string message, EngineObject? context, double time, int frame);
 
 public sealed class LogState
 {

@@ -33,7 +33,7 @@ public sealed class Routine : IAwaitable
     internal bool finished;
     // what the routine waits on; kept in fields so a wait allocates nothing
     internal WaitKind wait;
-    internal float waitUntil;
+    internal double waitUntil;
     internal Func<bool>? waitCondition;
     internal IAwaitable? waitFor;
     internal int startFrame;

@@ -2,16 +2,17 @@ namespace Engine;
 
 public sealed class TimeState
 {
-    public float time, unscaledTime, realtimeSinceStartup;
+    // times since start are doubles: a float stops growing by a 60th of a second after 6 days, and drifts after hours
+    public double time, unscaledTime, realtimeSinceStartup;
     public float deltaTime, unscaledDeltaTime;
     /// <summary>The last frame's real time, not clamped to <see cref="maximumDeltaTime"/>: what a device plays in the meantime.</summary>
     public float realDeltaTime;
     public float timeScale = 1f;
     public float fixedDeltaTime = 0.02f;
     public float maximumDeltaTime = 1f / 3f;
-    public float fixedTime;
+    public double fixedTime;
     public int frameCount;
-    internal float fixedAccumulator;
+    internal double fixedAccumulator;
     internal bool inFixedStep;
 
     internal void Advance(float realDt)
@@ -32,13 +33,13 @@ public sealed class TimeState
 public static class Time
 {
     private static TimeState S => World.Current.time;
-    public static float time => S.time;
-    public static float unscaledTime => S.unscaledTime;
-    public static float realtimeSinceStartup => S.realtimeSinceStartup;
+    public static double time => S.time;
+    public static double unscaledTime => S.unscaledTime;
+    public static double realtimeSinceStartup => S.realtimeSinceStartup;
     public static float deltaTime => S.inFixedStep ? S.fixedDeltaTime * S.timeScale : S.deltaTime;
     public static float unscaledDeltaTime => S.unscaledDeltaTime;
     public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
-    public static float fixedTime => S.fixedTime;
+    public static double fixedTime => S.fixedTime;
     public static float timeScale { get => S.timeScale; set => S.timeScale = MathF.Max(0, value); }
     public static int frameCount => S.frameCount;
 }

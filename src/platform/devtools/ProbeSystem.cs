@@ -16,7 +16,7 @@ public sealed class ProbeSystem : WorldSystem
 {
     private readonly List<(string path, float at)> due = new();
     /// <summary>Real time the probe times count from (a benchmark moves it to the start of its measured frames).</summary>
-    public float origin;
+    public double origin;
     /// <summary>While set, nothing is written (a benchmark warming up: its probe times count from the measured frames).</summary>
     public bool held;
 
@@ -42,7 +42,7 @@ public sealed class ProbeSystem : WorldSystem
     private void WriteDue()
     {
         if (held) return;
-        float now = world.time.realtimeSinceStartup - origin;
+        double now = world.time.realtimeSinceStartup - origin;
         while (due.Count > 0 && now >= due[0].at)
         {
             var path = due[0].path;

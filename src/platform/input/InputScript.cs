@@ -25,7 +25,7 @@ public sealed class InputScript
     private readonly List<int> releaseButtonsNextFrame = new();
 
     /// <summary>Real time the script's times count from: 0 is start-up; a benchmark moves it to its first measured frame.</summary>
-    public float origin;
+    public double origin;
 
     public IReadOnlyList<Event> Events => events;
     public bool Finished => next >= events.Count && releaseNextFrame.Count == 0 && releaseButtonsNextFrame.Count == 0;
@@ -103,7 +103,7 @@ public sealed class InputScript
     internal static int Button(string s) => s switch { "left" => 0, "right" => 1, "middle" => 2, _ => -1 };
 
     /// <summary>Applies every event due by <paramref name="now"/> (real seconds since start-up), before the frame's input is read.</summary>
-    public void Apply(World world, float now)
+    public void Apply(World world, double now)
     {
         now -= origin;
         var dev = world.input.script;

@@ -30,7 +30,9 @@ public sealed class AsyncLoad : IAwaitable
     internal readonly string sceneName;
     internal Task<SceneSpec>? parse;
     internal SceneBuild? build;
-    internal bool failed;
+    /// <summary>Set when the file could not be read or built, or the scene not switched in; <see cref="error"/> says why.</summary>
+    public bool failed { get; internal set; }
+    public string? error { get; internal set; }
     public bool allowSceneActivation = true;
     public bool isDone { get; internal set; }
     public bool IsDone => isDone;
@@ -232,8 +234,9 @@ public sealed class SceneManager
     private void Fail(AsyncLoad op, Exception e)
     {
         op.failed = true;
+        op.error = Unwrap(e).Message;
         pendingAsync.Remove(op);
-        Log.Error($"Scene '{op.sceneName}' was not loaded: {Unwrap(e).Message}");
+        Log.Error($"Scene '{op.sceneName}' was not loaded: {op.error}");
     }
 
     private static Exception Unwrap(Exception e) => e is AggregateException { InnerException: { } ie } ? ie : e;

@@ -40,14 +40,14 @@ public class FollowTests
     public void SheWaitsTheProfileTimeThenWalksWithinReachAndStops()
     {
         using var c = new CompanionWorld(new Vector3(0, 0, -4), new Vector3(3, 0, 4), withMakeWay: false);
-        float start = c.w.world.time.time;
+        double start = c.w.world.time.time - c.w.frameTime; // she is out of reach from the first of the two set-up frames
         var speeds = new HashSet<float>();
-        float walkAt = float.NaN;
+        double walkAt = double.NaN;
         bool sawWalk = c.w.RunUntil(() =>
         {
             speeds.Add(c.animator.GetFloat("Speed"));
-            if (c.hub.state == NelaState.Moving && float.IsNaN(walkAt)) walkAt = c.w.world.time.time;
-            return !float.IsNaN(walkAt) && c.hub.state == NelaState.Idle;
+            if (c.hub.state == NelaState.Moving && double.IsNaN(walkAt)) walkAt = c.w.world.time.time;
+            return !double.IsNaN(walkAt) && c.hub.state == NelaState.Idle;
         }, 12);
         Assert.True(sawWalk);
         // the wait is counted in scaled time from the first frame she was out of reach

@@ -41,7 +41,7 @@ public class TurnTests
         c.player.transform.position = new Vector3(2, 0, -2);
         c.w.Step();
         Assert.Equal(NelaState.Moving, c.hub.state);
-        float started = c.w.world.time.time;
+        double started = c.w.world.time.time;
         var before = c.nela.transform.rotation;
         c.w.Run(0.2f);
         Assert.Equal(before, c.nela.transform.rotation);

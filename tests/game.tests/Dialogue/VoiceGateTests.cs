@@ -40,7 +40,7 @@ public class VoiceGateTests
         }
         float started = rig.w.TimeOf("[DialogueManager] Playing voice | Node=First | Lang=en | Clip=long");
         Assert.True(rig.w.RunUntil(() => rig.Displayed("Second"), 3f));
-        float shown = rig.w.world.time.realtimeSinceStartup;
+        double shown = rig.w.world.time.realtimeSinceStartup;
         Assert.InRange(shown - started, 2f - 1e-3f, 2f + 3 * rig.w.frameTime); // the clip is 2 s long
     }
 
