@@ -156,7 +156,12 @@ public class StartUpTests : IClassFixture<CommandLineFiles>
     private (int code, string err) RunGame(params string[] args)
     {
         var content = ContentStore.Locate() ?? throw new InvalidOperationException("content folder not found");
-        var o = Options.Parse(files.Expand(new[] { "--headless", "--content", content, "--prefs", "{dir}/prefs.json" }.Concat(args).ToArray()));
+        return Run(Options.Parse(files.Expand(new[] { "--headless", "--content", content, "--prefs", "{dir}/prefs.json" }.Concat(args).ToArray())));
+    }
+
+    /// <summary>Runs the game with these options, keeping what it writes to standard error.</summary>
+    private static (int code, string err) Run(Options o)
+    {
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
@@ -192,14 +197,9 @@ public class StartUpTests : IClassFixture<CommandLineFiles>
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "build.json"), buildJson);
         var o = Options.Parse(files.Expand(new[] { "--headless", "--frames", "1", "--content", content, "--prefs", "{dir}/build-prefs.json" }.Concat(args).ToArray()));
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = new Runner(o).Run(); }
-        finally { Console.SetError(old); }
+        var (code, err) = Run(o);
         Assert.Equal(3, code);
-        var last = err.ToString().TrimEnd('\n').Split('\n')[^1];
+        var last = err.TrimEnd('\n').Split('\n')[^1];
         Assert.StartsWith($"error: the list of loadable scenes could not be read: {cause}", last);
     }
 
@@ -252,14 +252,9 @@ public class StartUpTests : IClassFixture<CommandLineFiles>
     {
         var content = ContentStore.Locate() ?? throw new InvalidOperationException("content folder not found");
         var o = Options.Parse(files.Expand(new[] { "--headless", "--frames", "1", "--content", content, "--prefs", prefs }));
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = new Runner(o).Run(); }
-        finally { Console.SetError(old); }
+        var (code, err) = Run(o);
         Assert.Equal(2, code);
-        Assert.StartsWith($"error: --prefs {o.prefsFile}: ", err.ToString());
-        Assert.Contains(why, err.ToString());
+        Assert.StartsWith($"error: --prefs {o.prefsFile}: ", err);
+        Assert.Contains(why, err);
     }
 }
