@@ -65,7 +65,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         var rw = RenderWorld.Of(world);
         lightLimit = Math.Clamp(world.quality.pixelLightCount, 0, Shaders.MaxPointLights);
         SetSceneUniforms(rw, cam);
-        var planes = FrustumPlanes(view * proj);
+        var planes = Frustum.From(view * proj);
         var camPos = cam.transform.position;
 
         opaque.Clear(); transparent.Clear();
@@ -75,7 +75,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             var mesh = r.mesh;
             if (mesh is null) continue;
             var (c, rad) = r.boundingSphere;
-            if (!Visible(planes, c, rad)) continue;
+            if (!planes.Intersects(c, rad)) continue;
             var g = GpuMesh.Get(mesh);
             if (g is null) continue;
             var m = r.sharedMaterial is { destroyed: false } sm ? sm : fallback;
@@ -239,7 +239,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     /// <summary>Draws the enabled outlines' hulls that are opaque, or (<paramref name="faded"/>) those with alpha below 1;
     /// returns whether faded ones are waiting.</summary>
-    private bool DrawHulls(List<Outline> outlines, Camera cam, Vector4[] planes, bool faded)
+    private bool DrawHulls(List<Outline> outlines, Camera cam, in Frustum planes, bool faded)
     {
         bool waiting = false;
         for (int i = 0; i < outlines.Count; i++)
@@ -255,7 +255,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (r is null || !r.Exists() || !r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
                 if (r.mesh is not { } mesh) continue;
                 var (c, rad) = r.boundingSphere;
-                if (!Visible(planes, c, rad + o.width)) continue;
+                if (!planes.Intersects(c, rad + o.width)) continue;
                 if (GpuMesh.Get(hullCache!.HullOf(mesh)) is not { } g) continue;
                 DrawHull(r, o, g);
             }
@@ -344,29 +344,4 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void Float(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float); }
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
     public static Raylib_cs.Color ToRl(Color c) { var b = Color32.From(c); return new Raylib_cs.Color(b.r, b.g, b.b, b.a); }
-
-    private readonly Vector4[] planes = new Vector4[6];
-
-    private Vector4[] FrustumPlanes(Matrix4x4 m)
-    {
-        // row-vector clip = v * m: each plane is the fourth column plus or minus another
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        var p = planes;
-        p[0] = c4 + c1; p[1] = c4 - c1; p[2] = c4 + c2; p[3] = c4 - c2; p[4] = c4 + c3; p[5] = c4 - c3;
-        for (int i = 0; i < p.Length; i++)
-        {
-            float len = new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
-            if (len > 0) p[i] /= len;
-        }
-        return p;
-    }
-
-    private static bool Visible(Vector4[] planes, Vector3 c, float r)
-    {
-        foreach (var p in planes) if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
-        return true;
-    }
 }
