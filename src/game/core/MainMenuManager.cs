@@ -42,16 +42,3 @@ public class MainMenuManager : Behaviour
 
     public void CloseGame() => App.Quit();
 }
-
-internal static class Links
-{
-    public static void Open(string? url, Component from)
-    {
-        if (string.IsNullOrEmpty(url))
-        {
-            Log.Warning("No URL set on " + from.gameObject.name + "!", from);
-            return;
-        }
-        App.OpenURL(url);
-    }
-}

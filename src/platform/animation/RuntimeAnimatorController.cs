@@ -22,59 +22,6 @@ public sealed class AnimatorCondition
     public float threshold;
 }
 
-public sealed class AnimatorStateTransition
-{
-    public string destination = "";
-    public List<AnimatorCondition> conditions = new();
-    /// <summary>Cross-fade time, in seconds.</summary>
-    public float duration = 0.25f;
-    /// <summary>With an exit time the transition waits until the state's normalized time reaches <see cref="exitTime"/>.</summary>
-    public bool hasExitTime;
-    public float exitTime = 1f;
-    /// <summary>Any-state transitions only: whether the transition may start while its destination is playing.</summary>
-    public bool canTransitionToSelf;
-}
-
-/// <summary>A child of a 1D blend tree: a clip at a threshold of the tree's parameter.</summary>
-public sealed class BlendTreeChild
-{
-    public AnimationClip? clip;
-    public float threshold;
-    public float timeScale = 1f;
-}
-
-/// <summary>Blends its children by one float parameter: the two whose thresholds bracket the value, linearly.</summary>
-public sealed class BlendTree
-{
-    public string parameter = "";
-    public List<BlendTreeChild> children = new();
-}
-
-public sealed class AnimatorState
-{
-    public string name = "";
-    public AnimationClip? clip;
-    public BlendTree? blendTree;
-    public float speed = 1f;
-    /// <summary>Optional float parameter multiplying <see cref="speed"/>.</summary>
-    public string speedParameter = "";
-    public List<AnimatorStateTransition> transitions = new();
-}
-
-public enum AnimatorLayerBlendingMode { Override }
-
-public sealed class AnimatorControllerLayer
-{
-    public string name = "";
-    /// <summary>The weight the layer starts with; the first layer always plays at full weight.</summary>
-    public float defaultWeight = 1f;
-    public AnimatorLayerBlendingMode blendingMode;
-    /// <summary>The state the layer starts in; empty takes the first.</summary>
-    public string defaultState = "";
-    public List<AnimatorState> states = new();
-    public List<AnimatorStateTransition> anyStateTransitions = new();
-}
-
 /// <summary>An animator controller as data: parameters, and layers of states with their transitions.</summary>
 public class RuntimeAnimatorController : DataAsset
 {
@@ -187,56 +134,5 @@ public class RuntimeAnimatorController : DataAsset
         return null;
 
         bool Is(string name, AnimatorControllerParameterType t) => kinds.TryGetValue(name, out var k) && k == t;
-    }
-}
-
-/// <summary>A clip of the base controller and the clip that plays in its place.</summary>
-public sealed class AnimationClipOverride
-{
-    /// <summary>The name of the base controller's clip (its asset file name, unless the clip sets "name").</summary>
-    public string original = "";
-    public AnimationClip? clip;
-}
-
-/// <summary>Plays another controller's states with some of its clips replaced, matched by clip name.</summary>
-public sealed class AnimatorOverrideController : RuntimeAnimatorController
-{
-    public RuntimeAnimatorController? runtimeAnimatorController;
-    public List<AnimationClipOverride> overrides = new();
-
-    public AnimatorOverrideController() { }
-    public AnimatorOverrideController(RuntimeAnimatorController controller) { runtimeAnimatorController = controller; }
-
-    public override RuntimeAnimatorController source =>
-        runtimeAnimatorController?.source ?? throw new InvalidOperationException($"override controller '{name}' has no base controller");
-
-    /// <summary>The clip playing in place of the base controller's clip named <paramref name="originalName"/>; set null to restore it.</summary>
-    public AnimationClip? this[string originalName]
-    {
-        get { foreach (var o in overrides) if (o.original == originalName) return o.clip; return null; }
-        set
-        {
-            overrides.RemoveAll(o => o.original == originalName);
-            if (value is not null) overrides.Add(new AnimationClipOverride { original = originalName, clip = value });
-            revision++;
-        }
-    }
-
-    public override AnimationClip? Resolve(AnimationClip? clip)
-    {
-        if (clip is null) return null;
-        if (runtimeAnimatorController is { } inner) clip = inner.Resolve(clip);
-        if (clip is null) return null;
-        foreach (var o in overrides) if (o.original == clip.name && o.clip is not null) return o.clip;
-        return clip;
-    }
-
-    public override string? Check()
-    {
-        if (runtimeAnimatorController is null) return "runtimeAnimatorController: an override controller needs a base controller";
-        if (parameters.Count > 0 || layers.Count > 0) return "an override controller takes its parameters and layers from its base; list only overrides";
-        for (int i = 0; i < overrides.Count; i++)
-            if (string.IsNullOrEmpty(overrides[i].original)) return $"overrides[{i}].original: names no clip";
-        return null;
     }
 }

@@ -18,30 +18,6 @@ public sealed class LocalizationSettings : DataAsset
     public List<Locale> locales = new();
 }
 
-/// <summary>A running initialization: done on a later frame; callbacks registered after that run at once.</summary>
-public sealed class LocalizationInit
-{
-    private List<Action>? pending = new();
-    public bool IsDone => pending is null;
-
-    public void OnCompleted(Action callback)
-    {
-        if (pending is null) { callback(); return; }
-        pending.Add(callback);
-    }
-
-    internal void Complete()
-    {
-        var run = pending;
-        pending = null;
-        if (run is null) return;
-        foreach (var c in run)
-        {
-            try { c(); } catch (Exception e) { Log.Error($"Localization: a completion callback failed: {e.Message}"); }
-        }
-    }
-}
-
 /// <summary>The localization package: the locales of resources/Localization/Settings.json, the selected one, and
 /// string tables, resources/Localization/Tables/NAME.csv. Everything lives per world.</summary>
 public static class Localization
@@ -230,81 +206,5 @@ public static class Localization
             result[key] = cells;
         }
         return result;
-    }
-}
-
-/// <summary>Comma-separated values: quoted fields may hold commas, line breaks and doubled quotes.</summary>
-internal static class Csv
-{
-    public static List<List<string>> Parse(string text)
-    {
-        var rows = new List<List<string>>();
-        var row = new List<string>();
-        var field = new System.Text.StringBuilder();
-        bool quoted = false, any = false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char ch = text[i];
-            any = true;
-            if (quoted)
-            {
-                if (ch != '"') field.Append(ch);
-                else if (i + 1 < text.Length && text[i + 1] == '"') { field.Append('"'); i++; }
-                else quoted = false;
-            }
-            else if (ch == '"') quoted = true;
-            else if (ch == ',') { row.Add(field.ToString()); field.Clear(); }
-            else if (ch is '\n' or '\r')
-            {
-                if (ch == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
-                row.Add(field.ToString()); field.Clear();
-                rows.Add(row); row = new List<string>();
-                any = false;
-            }
-            else field.Append(ch);
-        }
-        if (any) { row.Add(field.ToString()); rows.Add(row); }
-        return rows;
-    }
-}
-
-/// <summary>A reference to one entry of a string table, as scene data and data assets name it:
-/// <c>{ "table": "Menu", "entry": "nela-ready" }</c>.</summary>
-public sealed class LocalizedString
-{
-    public string table = "";
-    public string entry = "";
-    private Action<string>? stringChanged;
-    private Action<Locale?>? relay;
-
-    public bool IsEmpty => string.IsNullOrEmpty(table) || string.IsNullOrEmpty(entry);
-
-    /// <summary>The string for the selected locale; "" when the entry has none.</summary>
-    public string GetLocalizedString() => Localization.GetString(table, entry, Localization.SelectedLocale);
-
-    /// <summary>Calls back with the string once initialization has completed (at once when it has).</summary>
-    public void GetLocalizedStringAsync(Action<string> completed) =>
-        Localization.Initialization.OnCompleted(() => completed(GetLocalizedString()));
-
-    /// <summary>A subscriber gets the string once the package is ready and again after every locale change.</summary>
-    public event Action<string> StringChanged
-    {
-        add
-        {
-            stringChanged += value;
-            if (relay is null)
-            {
-                // before the package is ready, the completion below tells the subscribers
-                relay = _ => { if (Localization.Initialization.IsDone) stringChanged?.Invoke(GetLocalizedString()); };
-                Localization.SelectedLocaleChanged += relay;
-            }
-            var v = value;
-            Localization.Initialization.OnCompleted(() => v(GetLocalizedString()));
-        }
-        remove
-        {
-            stringChanged -= value;
-            if (stringChanged is null && relay is not null) { Localization.SelectedLocaleChanged -= relay; relay = null; }
-        }
     }
 }

@@ -4,67 +4,6 @@ using HB = HarfBuzzSharp;
 
 namespace Engine;
 
-/// <summary>Everything that decides how a text is laid out in its box. Sizes are canvas units. <c>language</c> (a code
-/// such as "ja", or null when not known) only decides which fallback font draws the Han characters. <c>visibleEnd</c>
-/// (-1: all) shows only the source text before that index, with its tags read over the whole text; the whole text is
-/// laid out, so what shows sits where it will stay once all of it shows.</summary>
-public readonly record struct TextSettings(
-    Font? font = null,
-    int fontSize = 14,
-    FontStyle fontStyle = FontStyle.Normal,
-    float lineSpacing = 1f,
-    bool richText = true,
-    TextAnchor alignment = TextAnchor.UpperLeft,
-    HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap,
-    VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate,
-    bool bestFit = false,
-    int minSize = 10,
-    int maxSize = 40,
-    float width = 100f,
-    float height = 100f,
-    string? language = null,
-    int visibleEnd = -1);
-
-/// <summary>Glyphs of one style on one line, positioned in the box (origin top-left, y down, y on the baseline).</summary>
-public sealed class TextGlyphRun
-{
-    public Font font = null!;
-    public bool fakeBold, fakeItalic;
-    public float size;
-    /// <summary>The rich-text colour, or null for the text's own colour.</summary>
-    public Color32? color;
-    public ushort[] glyphs = Array.Empty<ushort>();
-    public Vector2[] positions = Array.Empty<Vector2>();
-    /// <summary>Source range in the plain text.</summary>
-    public int start, length;
-    public float x, width;
-}
-
-public sealed class TextLine
-{
-    public readonly List<TextGlyphRun> runs = new();
-    /// <summary>Range in the plain text, trailing spaces included.</summary>
-    public int start, length;
-    public float x, top, baseline, width, height;
-}
-
-public sealed class TextLayoutResult
-{
-    public readonly List<TextLine> lines = new();
-    /// <summary>The text without its tags.</summary>
-    public string plainText = "";
-    /// <summary>How much of <see cref="plainText"/> has glyphs placed (the rest is laid out but hidden).</summary>
-    public int visibleLength;
-    /// <summary>The size used: the font size, or the one best fit chose.</summary>
-    public int fontSize;
-    /// <summary>Width of the widest kept line and height of the kept lines.</summary>
-    public float width, height;
-    public float boxWidth, boxHeight;
-    /// <summary>Whether vertical truncation dropped lines.</summary>
-    public bool truncated;
-    public int glyphCount => lines.Sum(l => l.runs.Sum(r => r.glyphs.Length));
-}
-
 /// <summary>Shapes text with HarfBuzz and breaks it into lines. Pure computation: identical with and without a window.</summary>
 public static class TextLayout
 {

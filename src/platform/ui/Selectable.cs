@@ -1,22 +1,4 @@
-using System.Numerics;
-
 namespace Engine;
-
-public sealed class PointerEventData
-{
-    public Vector2 position;
-    public int button;
-    public GameObject? pointerEnter;
-    public GameObject? pointerPress;
-}
-
-public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
-public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
-
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
 /// <summary>A control that reacts to the pointer with a colour tint of its target graphic.</summary>
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
@@ -75,13 +57,4 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     }
 }
 
-public class Button : Selectable, IPointerClickHandler
-{
-    public SceneEvent onClick = new();
-
-    public virtual void OnPointerClick(PointerEventData e)
-    {
-        if (e.button != 0 || !isActiveAndEnabled || !IsInteractable()) return;
-        onClick.Invoke();
-    }
-}
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

@@ -1,47 +1,4 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Engine;
-
-/// <summary>The per-frame callbacks a behaviour class may implement.</summary>
-[Flags]
-internal enum Hooks
-{
-    None = 0,
-    FixedUpdate = 1,
-    Update = 2,
-    LateUpdate = 4,
-    OnGUI = 8,
-    OnTriggerEnter = 16,
-    OnTriggerExit = 32,
-    OnCollisionEnter = 64,
-    OnCollisionExit = 128,
-}
-
-internal static class HookTable
-{
-    private static readonly ConcurrentDictionary<Type, Hooks> byType = new();
-    private static readonly (Hooks hook, string method, Type? arg)[] all =
-    {
-        (Hooks.FixedUpdate, "FixedUpdate", null), (Hooks.Update, "Update", null), (Hooks.LateUpdate, "LateUpdate", null),
-        (Hooks.OnGUI, "OnGUI", null), (Hooks.OnTriggerEnter, "OnTriggerEnter", typeof(Collider)),
-        (Hooks.OnTriggerExit, "OnTriggerExit", typeof(Collider)), (Hooks.OnCollisionEnter, "OnCollisionEnter", typeof(Collision)),
-        (Hooks.OnCollisionExit, "OnCollisionExit", typeof(Collision)),
-    };
-
-    /// <summary>The hooks a class overrides; worked out once per class, read when a behaviour is enabled.</summary>
-    public static Hooks Of(Type t) => byType.GetOrAdd(t, static type =>
-    {
-        var h = Hooks.None;
-        foreach (var (hook, method, arg) in all)
-        {
-            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                arg is null ? Type.EmptyTypes : new[] { arg });
-            if (m is not null && m.DeclaringType != typeof(Behaviour)) h |= hook;
-        }
-        return h;
-    });
-}
 
 /// <summary>The enabled behaviours that implement one hook, in creation order. Kept up to date as behaviours are
 /// enabled and disabled, so a frame walks it without copying. Changes while it runs are safe: a removed entry is

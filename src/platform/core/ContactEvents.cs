@@ -1,16 +1,4 @@
-using System.Numerics;
-
 namespace Engine;
-
-/// <summary>What a collision callback receives about the other side.</summary>
-public sealed class Collision
-{
-    public Collider? collider;
-    public GameObject? gameObject => collider.Exists() && collider.Attached ? collider.gameObject : null;
-    public Vector3 point, normal, relativeVelocity;
-}
-
-public enum ContactKind { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
 
 /// <summary>Trigger and collision events the physics posts during a step, handed to the behaviours of each receiving
 /// object in the frame's trigger phase, in the order they were posted.</summary>

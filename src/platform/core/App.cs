@@ -2,51 +2,6 @@ namespace Engine;
 
 public enum RuntimePlatform { Desktop, Android, IPhone }
 
-public interface IUrlOpener { void Open(Uri uri); }
-
-/// <summary>Opens a URL with the desktop's handler, passing it as one argument (never through a shell).</summary>
-public sealed class DesktopUrlOpener : IUrlOpener
-{
-    private readonly string? program;
-
-    /// <param name="program">the opener to run instead of the desktop's own (tests)</param>
-    public DesktopUrlOpener(string? program = null) { this.program = program; }
-
-    public void Open(Uri uri)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
-        if (program is not null) psi.FileName = program;
-        else if (OperatingSystem.IsWindows()) { psi.FileName = "rundll32"; psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
-        else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
-        else psi.FileName = "xdg-open";
-        psi.ArgumentList.Add(uri.AbsoluteUri);
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(psi);
-            if (p is null) { Log.Warning($"Could not open URL {uri.AbsoluteUri}: {psi.FileName} did not start"); return; }
-            Log.Info($"Opening URL: {uri.AbsoluteUri} (with {psi.FileName})");
-        }
-        catch (Exception e) { Log.Warning($"Could not open URL {uri.AbsoluteUri}: {e.Message}"); }
-    }
-}
-
-/// <summary>Records the URLs instead of opening them (headless runs and tests).</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public readonly List<string> opened = new();
-    public void Open(Uri uri) { opened.Add(uri.AbsoluteUri); Log.Info($"Opening URL: {uri.AbsoluteUri}"); }
-}
-
-public sealed class AppState
-{
-    public RuntimePlatform platform = RuntimePlatform.Desktop;
-    public bool quitRequested;
-    public bool isFocused = true;
-    public IUrlOpener urlOpener = new RecordingUrlOpener();
-    /// <summary>Frames a second to aim for; -1 (or any value up to 0) leaves it to the platform: the display's rate under vertical sync.</summary>
-    public int targetFrameRate = -1;
-}
-
 public static class App
 {
     private static AppState S => World.Current.app;
@@ -95,14 +50,4 @@ public static class App
         Log.Warning($"URL {s}: dropped its {string.Join(", ", dropped)} parameter{(dropped.Count > 1 ? "s" : "")}: links do not attach files.");
         return new Uri(cleaned);
     }
-}
-
-public enum CursorLockMode { None, Locked, Confined }
-
-public sealed class CursorState { public bool visible = true; public CursorLockMode lockState = CursorLockMode.None; }
-
-public static class Cursor
-{
-    public static bool visible { get => World.Current.cursor.visible; set => World.Current.cursor.visible = value; }
-    public static CursorLockMode lockState { get => World.Current.cursor.lockState; set => World.Current.cursor.lockState = value; }
 }

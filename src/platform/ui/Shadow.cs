@@ -19,13 +19,3 @@ public sealed class Shadow : Behaviour
         mesh.Translate(first, ctx.CanvasToLocal(effectDistance));
     }
 }
-
-public enum GradientDirection { Vertical, Horizontal }
-
-/// <summary>Tints the graphic from its first colour to its second across its box.</summary>
-public sealed class UIGradient : Behaviour
-{
-    public Color color1 = Color.white;
-    public Color color2 = Color.white;
-    public GradientDirection direction = GradientDirection.Vertical;
-}

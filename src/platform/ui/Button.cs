@@ -1,0 +1,12 @@
+namespace Engine;
+
+public class Button : Selectable, IPointerClickHandler
+{
+    public SceneEvent onClick = new();
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (e.button != 0 || !isActiveAndEnabled || !IsInteractable()) return;
+        onClick.Invoke();
+    }
+}
