@@ -60,6 +60,39 @@ public class SettingsRecordTests
         Assert.Equal((90f, "ru", 0f, false), (partial.fov, partial.language, partial.masterVolume, partial.VSync));
     }
 
+    // a record as the game wrote it before its fields were listed once; the same values must read back, and write the same text
+    private const string OlderRecord = """{"fullscreen":true,"VSync":true,"resolutionIndex":-1,"FPS":2.5,"brightness":-12.75,"fov":72.5,"qualityIndex":3,"shadowIndex":1,"aaLevel":2,"ao":true,"bloom":false,"motionBlur":true,"DOF":false,"masterVolume":0.8,"musicVolume":0.35,"fxVolume":1,"vocalVolume":0.1,"voiceActingDisabled":true,"ambient":0.05,"lowerLoud":false,"subtitles":true,"sensitivity":82.5,"holdSprint":true,"holdCrouch":false,"cinematic":true,"language":"pt-BR \u0022\u00E9\u0022"}""";
+
+    [Fact]
+    public void AnOlderRecordReadsBackTheSameValuesAndWritesTheSameText()
+    {
+        var d = SettingsData.FromJson(OlderRecord)!;
+        Assert.Equal((true, true, -1, 2.5f, -12.75f, 72.5f, 3f, 1f, 2f), (d.fullscreen, d.VSync, d.resolutionIndex, d.FPS, d.brightness, d.fov, d.qualityIndex, d.shadowIndex, d.aaLevel));
+        Assert.Equal((true, false, true, false), (d.ao, d.bloom, d.motionBlur, d.DOF));
+        Assert.Equal((0.8f, 0.35f, 1f, 0.1f, true, 0.05f), (d.masterVolume, d.musicVolume, d.fxVolume, d.vocalVolume, d.voiceActingDisabled, d.ambient));
+        Assert.Equal((false, true, 82.5f, true, false, true, "pt-BR \"\u00e9\""), (d.lowerLoud, d.subtitles, d.sensitivity, d.holdSprint, d.holdCrouch, d.cinematic, d.language));
+        Assert.Equal(OlderRecord, d.ToJson());
+    }
+
+    [Fact]
+    public void EveryFieldRoundTrips()
+    {
+        // each field gets a value of its own, none the zero one, so a field the writer or the reader skips shows
+        var fields = typeof(SettingsData).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+        Assert.Equal(26, fields.Length);
+        var d = new SettingsData();
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var f = fields[i];
+            object value = f.FieldType == typeof(bool) ? true : f.FieldType == typeof(int) ? -(i + 2) : f.FieldType == typeof(float) ? i + 0.25f : (object)$"v{i}";
+            f.SetValue(d, value);
+        }
+        var problems = new List<string>();
+        var back = SettingsData.FromJson(d.ToJson(), null, problems)!;
+        Assert.Empty(problems);
+        foreach (var f in fields) Assert.True(Equals(f.GetValue(d), f.GetValue(back)), $"{f.Name}: wrote {f.GetValue(d)}, read {f.GetValue(back)}");
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
@@ -37,6 +38,11 @@ public class SettingsData
 
     public SettingsData Clone() => (SettingsData)MemberwiseClone();
 
+    // the fields above are the record: each is written and read by its name, in declared order, by its type
+    private static readonly FieldInfo[] Fields = typeof(SettingsData).GetFields(BindingFlags.Instance | BindingFlags.Public)
+        .OrderBy(f => f.MetadataToken).ToArray();
+    private static readonly Dictionary<string, FieldInfo> ByName = Fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+
     /// <summary>The JSON text: every field by name, in declared order.</summary>
     public string ToJson()
     {
@@ -44,39 +50,23 @@ public class SettingsData
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteBoolean("fullscreen", fullscreen);
-            w.WriteBoolean("VSync", VSync);
-            w.WriteNumber("resolutionIndex", resolutionIndex);
-            Float(w, "FPS", FPS);
-            Float(w, "brightness", brightness);
-            Float(w, "fov", fov);
-            Float(w, "qualityIndex", qualityIndex);
-            Float(w, "shadowIndex", shadowIndex);
-            Float(w, "aaLevel", aaLevel);
-            w.WriteBoolean("ao", ao);
-            w.WriteBoolean("bloom", bloom);
-            w.WriteBoolean("motionBlur", motionBlur);
-            w.WriteBoolean("DOF", DOF);
-            Float(w, "masterVolume", masterVolume);
-            Float(w, "musicVolume", musicVolume);
-            Float(w, "fxVolume", fxVolume);
-            Float(w, "vocalVolume", vocalVolume);
-            w.WriteBoolean("voiceActingDisabled", voiceActingDisabled);
-            Float(w, "ambient", ambient);
-            w.WriteBoolean("lowerLoud", lowerLoud);
-            w.WriteBoolean("subtitles", subtitles);
-            Float(w, "sensitivity", sensitivity);
-            w.WriteBoolean("holdSprint", holdSprint);
-            w.WriteBoolean("holdCrouch", holdCrouch);
-            w.WriteBoolean("cinematic", cinematic);
-            w.WriteString("language", language ?? "");
+            foreach (var f in Fields)
+            {
+                switch (f.GetValue(this))
+                {
+                    case bool b: w.WriteBoolean(f.Name, b); break;
+                    case int i: w.WriteNumber(f.Name, i); break;
+                    // JSON has no infinities: a field that somehow holds one is written as 0 rather than as unreadable text
+                    case float v: w.WriteNumber(f.Name, float.IsFinite(v) ? v : 0f); break;
+                    case string t: w.WriteString(f.Name, t); break;
+                    case null when f.FieldType == typeof(string): w.WriteString(f.Name, ""); break;
+                    default: throw new InvalidOperationException($"SettingsData.{f.Name}: a setting is a bool, int, float or string, not {f.FieldType.Name}");
+                }
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
-
-    // JSON has no infinities: a field that somehow holds one is written as 0 rather than as unreadable text
-    private static void Float(Utf8JsonWriter w, string key, float v) => w.WriteNumber(key, float.IsFinite(v) ? v : 0f);
 
     /// <summary>Reads a record from JSON text; null when the text is not a JSON object. Never throws.
     /// Missing keys take their zero values, unknown keys are ignored. A value that does not read (a string for a number,
@@ -95,12 +85,30 @@ public class SettingsData
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 present?.Add(p.Name);
-                if (d.Set(p.Name, p.Value)) continue;
+                // keys the record lacks are ignored
+                if (!ByName.TryGetValue(p.Name, out var f)) continue;
+                if (Read(p.Value, f.FieldType) is { } value) { f.SetValue(d, value); continue; }
                 problems?.Add($"{p.Name} {Shorten(p.Value.GetRawText())}");
-                if (fallback is not null && typeof(SettingsData).GetField(p.Name) is { } f) f.SetValue(d, f.GetValue(fallback));
+                if (fallback is not null) f.SetValue(d, f.GetValue(fallback));
             }
             return d;
         }
+    }
+
+    /// <summary>One stored value as the field's type, or null when it does not read as one.</summary>
+    private static object? Read(JsonElement v, Type type)
+    {
+        if (type == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : null;
+        if (type == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;
+        if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : null;
+        if (type == typeof(float))
+        {
+            // a number too large for a float reads as infinity: refuse it rather than carry it into the engine
+            if (v.ValueKind != JsonValueKind.Number || !double.TryParse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return null;
+            float f = (float)d;
+            return float.IsFinite(f) ? f : null;
+        }
+        throw new InvalidOperationException($"SettingsData: a setting is a bool, int, float or string, not {type.Name}");
     }
 
     private static JsonDocument? Parse(string text)
@@ -145,63 +153,6 @@ public class SettingsData
         var json = ToJson();
         using var doc = JsonDocument.Parse(json);
         return doc.RootElement.TryGetProperty(key, out var v) ? v.GetRawText() : null;
-    }
-
-    private bool Set(string key, JsonElement v)
-    {
-        switch (key)
-        {
-            case "fullscreen": return Bool(v, ref fullscreen);
-            case "VSync": return Bool(v, ref VSync);
-            case "resolutionIndex":
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var index)) return false;
-                resolutionIndex = index;
-                return true;
-            case "FPS": return Num(v, ref FPS);
-            case "brightness": return Num(v, ref brightness);
-            case "fov": return Num(v, ref fov);
-            case "qualityIndex": return Num(v, ref qualityIndex);
-            case "shadowIndex": return Num(v, ref shadowIndex);
-            case "aaLevel": return Num(v, ref aaLevel);
-            case "ao": return Bool(v, ref ao);
-            case "bloom": return Bool(v, ref bloom);
-            case "motionBlur": return Bool(v, ref motionBlur);
-            case "DOF": return Bool(v, ref DOF);
-            case "masterVolume": return Num(v, ref masterVolume);
-            case "musicVolume": return Num(v, ref musicVolume);
-            case "fxVolume": return Num(v, ref fxVolume);
-            case "vocalVolume": return Num(v, ref vocalVolume);
-            case "voiceActingDisabled": return Bool(v, ref voiceActingDisabled);
-            case "ambient": return Num(v, ref ambient);
-            case "lowerLoud": return Bool(v, ref lowerLoud);
-            case "subtitles": return Bool(v, ref subtitles);
-            case "sensitivity": return Num(v, ref sensitivity);
-            case "holdSprint": return Bool(v, ref holdSprint);
-            case "holdCrouch": return Bool(v, ref holdCrouch);
-            case "cinematic": return Bool(v, ref cinematic);
-            case "language":
-                if (v.ValueKind != JsonValueKind.String) return false;
-                language = v.GetString() ?? "";
-                return true;
-            default: return true; // keys the record lacks are ignored
-        }
-    }
-
-    private static bool Bool(JsonElement v, ref bool field)
-    {
-        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
-        field = v.GetBoolean();
-        return true;
-    }
-
-    private static bool Num(JsonElement v, ref float field)
-    {
-        // a number too large for a float reads as infinity: refuse it rather than carry it into the engine
-        if (v.ValueKind != JsonValueKind.Number || !double.TryParse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return false;
-        float f = (float)d;
-        if (!float.IsFinite(f)) return false;
-        field = f;
-        return true;
     }
 }
 
