@@ -51,6 +51,12 @@ public sealed class RenderSettingsState
     public float fogDensity = 0.01f;
     public float fogStartDistance = 0f;
     public float fogEndDistance = 300f;
+
+    public void CopyFrom(RenderSettingsState o)
+    {
+        ambientLight = o.ambientLight; fog = o.fog; fogColor = o.fogColor; fogMode = o.fogMode;
+        fogDensity = o.fogDensity; fogStartDistance = o.fogStartDistance; fogEndDistance = o.fogEndDistance;
+    }
 }
 
 /// <summary>Ambient light and fog of the current world.</summary>
@@ -69,22 +75,19 @@ public static class RenderSettings
 /// <summary>Scene data for the world's ambient light and fog: applied when the scene object wakes.</summary>
 public sealed class SceneRenderSettings : Behaviour
 {
-    public Color ambientLight = new(0.212f, 0.227f, 0.259f, 1f);
-    public bool fog;
-    public Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
-    public FogMode fogMode = FogMode.ExponentialSquared;
-    public float fogDensity = 0.01f;
-    public float fogStartDistance = 0f;
-    public float fogEndDistance = 300f;
+    // the scene's values, with the world's defaults; the properties are the scene file's keys
+    public readonly RenderSettingsState values = new();
+    public Color ambientLight { get => values.ambientLight; set => values.ambientLight = value; }
+    public bool fog { get => values.fog; set => values.fog = value; }
+    public Color fogColor { get => values.fogColor; set => values.fogColor = value; }
+    public FogMode fogMode { get => values.fogMode; set => values.fogMode = value; }
+    public float fogDensity { get => values.fogDensity; set => values.fogDensity = value; }
+    public float fogStartDistance { get => values.fogStartDistance; set => values.fogStartDistance = value; }
+    public float fogEndDistance { get => values.fogEndDistance; set => values.fogEndDistance = value; }
 
     protected internal override void Awake() => Apply();
 
-    public void Apply()
-    {
-        var s = (world ?? World.Current).render.settings;
-        s.ambientLight = ambientLight; s.fog = fog; s.fogColor = fogColor; s.fogMode = fogMode;
-        s.fogDensity = fogDensity; s.fogStartDistance = fogStartDistance; s.fogEndDistance = fogEndDistance;
-    }
+    public void Apply() => (world ?? World.Current).render.settings.CopyFrom(values);
 }
 
 /// <summary>A half-line: origin and unit direction.</summary>
