@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Writes the face overlay pictures (content/expressions/Blush.png, Tears.png), standard library only. Re-runnable.
 
-They are drawn in the face's texture square of tools/models/Character.cs (Figure.FaceUV): u = 0.5 + x / (2 R),
+They are drawn in the face's texture square of tools/models/Figure.cs (Figure.FaceUV): u = 0.5 + x / (2 R),
 v = 0.5 - y / (2 R), x and y from the head's centre, R = FaceUVHalfWidth; positions below are in units of the figure's
 scale, so one picture fits both figures. The border stays transparent: hair samples a corner."""
 import math, os, sys
