@@ -35,4 +35,10 @@ public sealed class HingeJoint : Component
     public float angle => joint is null ? 0f : -(float)joint.HingeAngle.Angle.Degree;
     /// <summary>Degrees per second about the axis.</summary>
     public float velocity { get; internal set; }
+
+    internal override void OnStructureChanged(StructureChange change)
+    {
+        if (change != StructureChange.Activation) world?.GetSystem<PhysicsSystem>()?.Track(this);
+    }
+    internal override void OnEngineDestroy() => world?.GetSystem<PhysicsSystem>()?.Track(this);
 }
