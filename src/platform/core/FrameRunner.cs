@@ -132,7 +132,7 @@ public sealed class FrameRunner
             {
                 Print(r, output);
                 if (ToggleBench.Run(world, 1000) is { } t)
-                    output.WriteLine($"bench: toggle us p50 {t.p50Us:0.0}  p99 {t.p99Us:0.0} (SetActive off and on of '{t.path}' and the UI and physics refresh, {t.rounds} rounds, {t.allocatedBytes} B allocated)");
+                    output.WriteLine($"bench: toggle us p50 {t.p50Us:0.0}  p99 {t.p99Us:0.0} (SetActive off and on of '{t.path}' among {t.objects} objects, and the UI and physics refresh, {t.rounds} rounds, {t.allocatedBytes} B allocated)");
             }
             return r;
         }

@@ -7,7 +7,7 @@ namespace Engine;
 /// redo before the next frame can use the change (the UI draw list, the physics sets through a query).</summary>
 public static class ToggleBench
 {
-    public readonly record struct Result(string path, int rounds, double p50Us, double p99Us, long allocatedBytes);
+    public readonly record struct Result(string path, int objects, int rounds, double p50Us, double p99Us, long allocatedBytes);
 
     /// <summary>The object switched: the first active leaf with a light, depth first from the active scene's roots;
     /// else the first active leaf with a mesh renderer; else the first active leaf.</summary>
@@ -39,6 +39,7 @@ public static class ToggleBench
         var times = new double[rounds];
         using var scope = world.Enter();
         var physics = world.GetSystem<PhysicsSystem>();
+        int objects = world.AllObjects(includeInactive: true).Count();
         // one round first, so what a first change makes once (a pooled item, a set's slot) is not counted
         Once();
         long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
@@ -50,15 +51,15 @@ public static class ToggleBench
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
         var p = FrameRunner.Percentiles.Of(times, rounds);
-        return new Result(go.Path, rounds, p.p50, p.p99, allocated);
+        return new Result(go.Path, objects, rounds, p.p50, p.p99, allocated);
 
         void Once()
         {
             go.SetActive(false);
             go.SetActive(true);
             _ = world.ui.ScreenItems;
-            // a ray of no length: the query brings the physics up to date and tests almost nothing
-            physics?.Raycast(new Vector3(0, -1e6f, 0), Vector3.UnitY, out _, 0, 0, QueryTriggerInteraction.Ignore);
+            // a ray of no length far from everything: the query brings the physics up to date and tests nothing
+            physics?.Raycast(new Vector3(1e7f, 1e7f, 1e7f), Vector3.UnitY, out _, 0, 0, QueryTriggerInteraction.Ignore);
         }
     }
 }
