@@ -13,7 +13,8 @@ using JWorld = Jitter2.World;
 namespace Engine;
 
 /// <summary>The world's physics on Jitter2: one simulation step per fixed step, transforms copied to the bodies before it
-/// and back after it, then triggers and collision events posted to the world's contact queue.</summary>
+/// and back after it, then triggers and collision events posted to the world's contact queue. Its bodies and shapes
+/// follow what colliders, rigid bodies and hinges report when they are added, switched, moved or destroyed.</summary>
 public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
 {
     public static PhysicsSystem Of(World world) => world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
@@ -108,5 +109,4 @@ public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         Triggers();
         Collisions();
     }
-
 }
