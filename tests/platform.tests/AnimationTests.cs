@@ -291,6 +291,23 @@ public class AnimationTests
     }
 
     [Fact]
+    public void AReceiverAddedOrRemovedLaterIsFoundAgain()
+    {
+        var clip = Clip("Walk", 1, WrapMode.Loop, ("Body", "localPosition.x", 1));
+        clip.events.Add(new AnimationEvent { time = 0.5f, functionName = "OnStep", intParameter = 1 });
+        var c = new RuntimeAnimatorController { layers = { new AnimatorControllerLayer { states = { new AnimatorState { name = "Walk", clip = clip } } } } };
+        using var w = new HeadlessWorld(Frame);
+        var (a, _) = Rig(w, c);
+        var first = a.gameObject.AddComponent<StepCounter>();
+        w.Step(8);   // one loop: one step heard
+        var second = a.gameObject.AddComponent<StepCounter>();
+        w.Step(8);
+        GameObject.Destroy(first);
+        w.Step(8);
+        Assert.Equal((2, 2), (first.steps, second.steps));
+    }
+
+    [Fact]
     public void PlayAndCrossFadeJumpToNamedStates()
     {
         using var w = new HeadlessWorld(Frame);

@@ -269,6 +269,27 @@ public class MixerTests
     }
 
     [Fact]
+    public void AFilterAddedToAPlayingSourceTakesHoldAndLetsGoWhenRemoved()
+    {
+        var (w, _, mix) = Sound.World();
+        using var _w = w;
+        var s = Sound.Source(w, Sound.Sine(10000f, seconds: 2f, amplitude: 0.25f), loop: true);
+        s.Play();
+        w.Step(3);
+        double full = 0.25 / Math.Sqrt(2);
+        Assert.InRange(Sound.Rms(mix, 800, 2400, 0) / full, 0.99, 1.01);
+
+        var f = s.gameObject.AddComponent<AudioLowPassFilter>();
+        f.cutoffFrequency = 1000f;
+        w.Step(3);
+        Assert.InRange(Sound.Rms(mix, 4000, 4800, 0) / full, 0, 0.03);
+
+        GameObject.Destroy(f);
+        w.Step(3);
+        Assert.InRange(Sound.Rms(mix, 6400, 7200, 0) / full, 0.99, 1.01);
+    }
+
+    [Fact]
     public void TheGlobalPauseHoldsWhatDoesNotIgnoreItAndAPausedSourceResumesWhereItWas()
     {
         var (w, _, mix) = Sound.World();

@@ -274,9 +274,10 @@ public sealed partial class Animator
         {
             var evs = clip.events;
             if (evs.Count == 0 || n1 <= n0) return;
-            if (a.world is { } w && receiversVersion != w.structureVersion)
+            // the receivers are the components of the animator's object: gathered again when that set changed
+            if (receiversVersion != a.gameObject.componentsVersion)
             {
-                receiversVersion = w.structureVersion;
+                receiversVersion = a.gameObject.componentsVersion;
                 receivers = new Action[]?[evs.Count];
             }
             receivers ??= new Action[]?[evs.Count];

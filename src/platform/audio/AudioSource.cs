@@ -167,7 +167,8 @@ public sealed class AudioSource : Behaviour
     internal void BeginFrame(AudioSystem sys)
     {
         framePosition = transform.position;
-        var v = sys.world.structureVersion;
+        // looked up again only when this object's components changed
+        var v = gameObject.componentsVersion;
         if (v != filterVersion) { filterVersion = v; filter = gameObject.GetComponent<AudioLowPassFilter>(); }
     }
 

@@ -22,4 +22,6 @@ public abstract class Component : EngineObject
     /// <summary>Called once when the component is attached (before Awake); used by engine components to set defaults.</summary>
     internal virtual void OnAttached() { }
     internal virtual void OnEngineDestroy() { }
+    /// <summary>Called by the world on the changes systems track (physics keeps its bodies this way).</summary>
+    internal virtual void OnStructureChanged(StructureChange change) { }
 }

@@ -128,7 +128,12 @@ public sealed class FrameRunner
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
             var r = new BenchResult(Build, settleFrames, settleSeconds, n, secs, Percentiles.Of(frame, n), Percentiles.Of(render, n),
                 Percentiles.Of(present, n), Percentiles.Of(logic, n), world.phases.Names(Phase.Physics).Count > 0, n == 0 ? 0 : calls / n, allocated);
-            if (output is not null) Print(r, output);
+            if (output is not null)
+            {
+                Print(r, output);
+                if (ToggleBench.Run(world, 1000) is { } t)
+                    output.WriteLine($"bench: toggle us p50 {t.p50Us:0.0}  p99 {t.p99Us:0.0} (SetActive off and on of '{t.path}' among {t.objects} objects, and the UI and physics refresh, {t.rounds} rounds, {t.allocatedBytes} B allocated)");
+            }
             return r;
         }
         finally { world.app.targetFrameRate = keepFps; world.quality.vSyncCount = keepVsync; world.inputScript = script; }

@@ -12,6 +12,10 @@ public sealed class GameObject : EngineObject
     public World? world { get; internal set; }
     /// <summary>Set while an object tree is built off-world (background loads, templates); no callbacks fire.</summary>
     internal bool staged;
+    /// <summary>Changes whenever a component is added to or removed from this object; what caches a look-up among its
+    /// components (an audio filter, animation event receivers) compares it.</summary>
+    public int componentsVersion { get; private set; }
+    internal void ComponentsChanged() => componentsVersion++;
 
     public GameObject(string name = "GameObject", bool rect = false)
     {
@@ -57,6 +61,7 @@ public sealed class GameObject : EngineObject
         n.CopyHierarchyFrom(old);
         components[0] = n;
         transform = n;
+        componentsVersion++;
         return n;
     }
 
@@ -74,6 +79,7 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        componentsVersion++;
         c.OnAttached();
         if (!staged) world?.OnComponentAdded(c);
     }
@@ -169,7 +175,7 @@ public sealed class GameObject : EngineObject
     // an object never adopted by a world has no callbacks to run: it is only marked
     private static void StagedDestroy(EngineObject obj)
     {
-        if (obj is Component c && c is not Transform) { c.destroyed = true; c.gameObject.components.Remove(c); return; }
+        if (obj is Component c && c is not Transform) { c.destroyed = true; c.gameObject.components.Remove(c); c.gameObject.componentsVersion++; return; }
         var go = obj as GameObject ?? ((Component)obj).gameObject;
         var stack = new Stack<GameObject>();
         stack.Push(go);

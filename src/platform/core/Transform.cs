@@ -90,6 +90,7 @@ public class Transform : Component
         for (var t = newParent; t is not null; t = t._parent) if (t == this) return; // no cycles
         var pos = position; var rot = rotation;
         bool wasActive = gameObject.activeInHierarchy;
+        if (!gameObject.staged) gameObject.world?.ui.MarkUnder(gameObject); // the canvas it leaves
         _parent?.children.Remove(this);
         _parent = newParent;
         newParent?.children.Add(this);
@@ -102,7 +103,7 @@ public class Transform : Component
         OnParentChanged();
         if (!gameObject.staged)
         {
-            if (gameObject.world is { } w) w.structureVersion++;
+            gameObject.world?.OnReparented(gameObject);
             bool nowActive = gameObject.activeInHierarchy;
             if (wasActive != nowActive) gameObject.world?.OnHierarchyActiveChanged(gameObject, nowActive);
         }

@@ -50,9 +50,9 @@ public sealed class World : IDisposable
     private long nextSequence;
     public InputScript? inputScript;
     public bool disposed;
-    /// <summary>Bumped whenever the set of live, active objects or enabled behaviours may have changed
-    /// (activation, enabling, adding, destroying, re-parenting); kept lists compare it to know when to rebuild.</summary>
-    public int structureVersion;
+    // copies of component and child lists for walks whose callbacks may change them; kept, so a walk allocates nothing
+    private readonly Stack<List<Component>> spareComponents = new();
+    private readonly Stack<List<Transform>> spareChildren = new();
 
     /// <summary>Creates a world and enters it on the calling thread.</summary>
     public World(string contentRoot, int? seed = null)
@@ -202,14 +202,12 @@ public sealed class World : IDisposable
     {
         go.staged = false;
         go.world = this;
-        structureVersion++;
         scenes.AddRoot(go);
     }
 
     /// <summary>Brings an object tree built off-world to life: registers it and runs creation callbacks.</summary>
     internal void Adopt(GameObject root, Scene scene, Transform? parent = null)
     {
-        structureVersion++;
         var all = new List<GameObject>();
         Collect(root, all);
         foreach (var go in all) { go.staged = false; go.scene = scene; go.world = this; }
@@ -217,6 +215,9 @@ public sealed class World : IDisposable
         else scenes.AddRoot(root, scene);
         foreach (var go in all)
             foreach (var c in go.components) if (c is Behaviour b) b.sequence = nextSequence++;
+        ui.MarkUnder(root);
+        foreach (var go in all)
+            foreach (var c in go.components) c.OnStructureChanged(StructureChange.Added);
         foreach (var go in all)
         {
             if (!go.activeInHierarchy) continue;
@@ -276,7 +277,8 @@ public sealed class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        structureVersion++;
+        ui.MarkUnder(c.gameObject);
+        c.OnStructureChanged(StructureChange.Added);
         if (c is not Behaviour b) return;
         b.sequence = nextSequence++;
         if (c.gameObject.activeInHierarchy) Wake(b);
@@ -284,27 +286,64 @@ public sealed class World : IDisposable
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
-        structureVersion++;
+        ui.MarkUnder(b.gameObject);
+        b.OnStructureChanged(StructureChange.Enabled);
         if (!b.gameObject.activeInHierarchy) return;
         if (b.enabled) Wake(b); else Sleep(b);
     }
 
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
-        structureVersion++;
-        foreach (var c in go.components.ToArray())
+        // canvases below mark themselves when told; the one above is marked here
+        ui.MarkUnder(go);
+        ActiveChanged(go, nowActive);
+    }
+
+    private void ActiveChanged(GameObject go, bool nowActive)
+    {
+        // callbacks may add or remove components and children: walk copies
+        var comps = spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+        var kids = spareChildren.Count > 0 ? spareChildren.Pop() : new List<Transform>();
+        try
         {
-            if (c is not Behaviour b || b.destroyed) continue;
-            if (nowActive) Wake(b);
-            else { Sleep(b); routines.StopAllOf(b); }
+            comps.AddRange(go.components);
+            foreach (var c in comps)
+            {
+                if (c.destroyed) continue;
+                c.OnStructureChanged(StructureChange.Activation);
+                if (c is not Behaviour b) continue;
+                if (nowActive) Wake(b);
+                else { Sleep(b); routines.StopAllOf(b); }
+            }
+            kids.AddRange(go.transform.children);
+            foreach (var child in kids)
+                if (child.gameObject.activeSelf && !child.destroyed) ActiveChanged(child.gameObject, nowActive);
         }
-        foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf) OnHierarchyActiveChanged(child.gameObject, nowActive);
+        finally
+        {
+            comps.Clear(); spareComponents.Push(comps);
+            kids.Clear(); spareChildren.Push(kids);
+        }
+    }
+
+    /// <summary>After a re-parent: the canvas it joined, and every component below, which systems that track them hear.</summary>
+    internal void OnReparented(GameObject go)
+    {
+        ui.MarkUnder(go);
+        Reparented(go);
+        static void Reparented(GameObject g)
+        {
+            var comps = g.components;
+            for (int i = 0; i < comps.Count; i++) comps[i].OnStructureChanged(StructureChange.Parent);
+            var kids = g.transform.children;
+            for (int i = 0; i < kids.Count; i++) Reparented(kids[i].gameObject);
+        }
     }
 
     internal void Destroy(EngineObject obj)
     {
-        structureVersion++;
+        if (obj is GameObject g) ui.MarkUnder(g);
+        else if (obj is Component { Attached: true } k) ui.MarkUnder(k.gameObject);
         switch (obj)
         {
             case GameObject go: DestroyObject(go, detach: true); break;
@@ -356,6 +395,7 @@ public sealed class World : IDisposable
         c.OnEngineDestroy();
         c.destroyed = true;
         c.gameObject.components.Remove(c);
+        c.gameObject.ComponentsChanged();
     }
 
     // ---------------- look-ups ----------------

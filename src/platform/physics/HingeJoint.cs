@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Limits of a hinge in degrees.</summary>
-public struct JointLimits
-{
-    public float min, max;
-}
-
-/// <summary>Torque toward a target angle: spring (per radian of error) and damper (per radian per second).</summary>
-public struct JointSpring
-{
-    public float spring, damper, targetPosition;
-}
-
 /// <summary>Turns this object's body about one axis through an anchor, against the connected body or the world.</summary>
 public sealed class HingeJoint : Component
 {
@@ -35,4 +23,10 @@ public sealed class HingeJoint : Component
     public float angle => joint is null ? 0f : -(float)joint.HingeAngle.Angle.Degree;
     /// <summary>Degrees per second about the axis.</summary>
     public float velocity { get; internal set; }
+
+    internal override void OnStructureChanged(StructureChange change)
+    {
+        if (change != StructureChange.Activation) world?.GetSystem<PhysicsSystem>()?.Track(this);
+    }
+    internal override void OnEngineDestroy() => world?.GetSystem<PhysicsSystem>()?.Track(this);
 }

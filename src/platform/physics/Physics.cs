@@ -2,27 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
-
-/// <summary>A set of layers as bits (bit n = layer n).</summary>
-public struct LayerMask
-{
-    public int value;
-    public LayerMask(int value) { this.value = value; }
-    public static implicit operator int(LayerMask m) => m.value;
-    public static implicit operator LayerMask(int v) => new(v);
-    public static int GetMask(params int[] layers) { int m = 0; foreach (var l in layers) m |= 1 << l; return m; }
-}
-
-public struct RaycastHit
-{
-    public Vector3 point, normal;
-    public float distance;
-    public Collider? collider;
-    public Transform? transform => collider.Exists() ? collider.transform : null;
-    public Rigidbody? rigidbody => collider.Exists() ? collider.attachedRigidbody : null;
-}
-
 /// <summary>Queries and settings of the current world's physics.</summary>
 public static class Physics
 {

@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Axes a body may not move or turn along.</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 2, FreezePositionY = 4, FreezePositionZ = 8,
-    FreezeRotationX = 16, FreezeRotationY = 32, FreezeRotationZ = 64,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
 /// <summary>A simulated body; the colliders on its object and children are its shapes.</summary>
@@ -73,6 +61,13 @@ public sealed class Rigidbody : Component
         if (mode is ForceMode.Force or ForceMode.Acceleration) torque += mode == ForceMode.Force ? arm : arm * mass;
         else angularImpulse += mode == ForceMode.Impulse ? arm : arm * mass;
     }
+
+    // a body added, gone or moved changes which body the colliders below it belong to
+    internal override void OnStructureChanged(StructureChange change)
+    {
+        if (change != StructureChange.Activation) world?.GetSystem<PhysicsSystem>()?.Track(this);
+    }
+    internal override void OnEngineDestroy() => world?.GetSystem<PhysicsSystem>()?.Track(this);
 
     public void AddTorque(Vector3 t, ForceMode mode = ForceMode.Force)
     {

@@ -30,6 +30,18 @@ public sealed class Canvas : Behaviour
     internal override void OnAttached() => gameObject.MakeRect().InvalidateLayoutTree();
     internal override void OnEngineDestroy() { if (Attached) transform.InvalidateLayoutTree(); }
 
+    // what this canvas draws, kept by the UI system; collected again only when something under it changed
+    internal readonly List<UIDrawItem> drawList = new();
+    internal bool drawListDirty = true;
+    /// <summary>How many times the draw list was collected (diagnostics and tests).</summary>
+    public int drawListBuilds { get; internal set; }
+
+    internal override void OnStructureChanged(StructureChange change)
+    {
+        if (change == StructureChange.Parent) world?.ui.CanvasMoved();
+        drawListDirty = true;
+    }
+
     protected internal override void OnEnable() => world?.ui.AddCanvas(this);
     protected internal override void OnDisable() => world?.ui.RemoveCanvas(this);
 

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>The UI side of the frame: the draw list of every canvas and the pointer events on it.</summary>
-/// <remarks>The draw list is kept: it is collected again from the enabled canvases' subtrees only when the world's
-/// structure changed (or a root canvas changed its sorting order or render mode), and each pass refreshes the kept
-/// items' matrices and colours by walking the list. Items come from a pool; a warm pass allocates nothing.</remarks>
+/// <remarks>Each root canvas keeps its own draw list, collected again only when something under it changed (a graphic
+/// added, enabled or disabled, an object activated or re-parented there); the frame's list joins the roots' lists, in
+/// canvas order, again when one of them or the order changed. Each pass refreshes the kept items' matrices and colours
+/// by walking the list. Items come from a pool; a warm pass allocates nothing.</remarks>
 public sealed class UISystem
 {
     private readonly World world;
@@ -17,8 +18,7 @@ public sealed class UISystem
     private readonly List<(Canvas canvas, int order, RenderMode mode)> roots = new();
     private readonly List<Scene> sceneOrder = new();
     private bool sceneOrderRead;
-    private int builtVersion = int.MinValue;
-    private bool canvasesChanged = true;
+    private bool canvasesChanged = true, joined;
 
     private readonly List<GameObject> hovered = new();
     private readonly List<GameObject> hitChain = new();
@@ -60,8 +60,25 @@ public sealed class UISystem
     public IReadOnlyList<UIDrawItem> ScreenItems { get { EnsureBuilt(); return screenItems; } }
     public IReadOnlyList<UIDrawItem> WorldItems { get { EnsureBuilt(); return worldItems; } }
 
-    internal void AddCanvas(Canvas c) { if (!canvases.Contains(c)) { canvases.Add(c); canvasesChanged = true; } }
-    internal void RemoveCanvas(Canvas c) { if (canvases.Remove(c)) canvasesChanged = true; }
+    internal void AddCanvas(Canvas c) { if (!canvases.Contains(c)) { canvases.Add(c); canvasesChanged = true; c.drawListDirty = true; } }
+    internal void RemoveCanvas(Canvas c) { if (canvases.Remove(c)) { canvasesChanged = true; Release(c); } }
+
+    /// <summary>Which canvases are roots may have changed (a canvas moved under another, or out).</summary>
+    internal void CanvasMoved() => canvasesChanged = true;
+
+    /// <summary>Something under <paramref name="go"/> changed what its canvas draws: marks the topmost canvas above it (or on
+    /// it), whose draw list holds it.</summary>
+    internal void MarkUnder(GameObject go)
+    {
+        Canvas? top = null;
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas c && !c.destroyed) { top = c; break; }
+        }
+        if (top is not null) top.drawListDirty = true;
+    }
 
     /// <summary>After the late updates: the draw list as the frame will draw it.</summary>
     internal void LayoutPass() => Sync();
@@ -83,9 +100,9 @@ public sealed class UISystem
 
     private bool NeedsRebuild()
     {
-        if (canvasesChanged || builtVersion != world.structureVersion) return true;
+        if (canvasesChanged || !joined) return true;
         foreach (var (canvas, order, mode) in roots)
-            if (canvas.sortingOrder != order || canvas.renderMode != mode) return true;
+            if (canvas.drawListDirty || canvas.sortingOrder != order || canvas.renderMode != mode) return true;
         return false;
     }
 
@@ -96,26 +113,46 @@ public sealed class UISystem
 
     private void Rebuild()
     {
-        builtVersion = world.structureVersion;
-        canvasesChanged = false;
-        foreach (var it in screenItems) Return(it);
-        foreach (var it in worldItems) Return(it);
-        screenItems.Clear(); worldItems.Clear();
-
-        roots.Clear();
-        sceneOrderRead = false;
-        foreach (var c in canvases)
+        bool reorder = canvasesChanged;
+        foreach (var (canvas, order, mode) in roots)
+            if (canvas.sortingOrder != order || canvas.renderMode != mode) reorder = true;
+        if (reorder)
         {
-            if (!c.Exists() || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            // stable: by sorting order, then the order of the scene
-            var entry = (c, c.sortingOrder, c.renderMode);
-            int j = roots.Count;
-            roots.Add(entry);
-            while (j > 0 && Compare(roots[j - 1].canvas, c) > 0) { roots[j] = roots[j - 1]; j--; }
-            roots[j] = entry;
+            canvasesChanged = false;
+            roots.Clear();
+            sceneOrderRead = false;
+            foreach (var c in canvases)
+            {
+                if (!c.Exists() || !c.isActiveAndEnabled || !c.isRootCanvas) { Release(c); continue; }
+                // stable: by sorting order, then the order of the scene
+                var entry = (c, c.sortingOrder, c.renderMode);
+                int j = roots.Count;
+                roots.Add(entry);
+                while (j > 0 && Compare(roots[j - 1].canvas, c) > 0) { roots[j] = roots[j - 1]; j--; }
+                roots[j] = entry;
+            }
         }
-        foreach (var (c, _, mode) in roots)
-            Collect(c.gameObject, c, mode == RenderMode.WorldSpace ? worldItems : screenItems);
+        foreach (var (c, _, _) in roots)
+        {
+            if (!c.drawListDirty) continue;
+            Release(c);
+            Collect(c.gameObject, c, c.drawList);
+            c.drawListDirty = false;
+            c.drawListBuilds++;
+        }
+        screenItems.Clear(); worldItems.Clear();
+        foreach (var (c, _, mode) in roots) (mode == RenderMode.WorldSpace ? worldItems : screenItems).AddRange(c.drawList);
+        joined = true;
+    }
+
+    /// <summary>Gives a canvas's items back to the pool; it collects them again when it next draws.</summary>
+    private void Release(Canvas c)
+    {
+        var list = c.drawList;
+        if (list.Count == 0) return;
+        foreach (var it in list) Return(it);
+        list.Clear();
+        c.drawListDirty = true;
     }
 
     private void Return(UIDrawItem it)

@@ -6,6 +6,8 @@ using Jitter2.LinearMath;
 
 // Step time and allocations of the physics. Not a test: it prints figures.
 //   dotnet run -c Release --project tools/physics/bench -- [bodies] [steps]
+// "toggle": one lamp switched off and on among 100, 1,000 and 10,000 objects (static colliders and a canvas), with the
+// UI and physics refresh after it.
 // "world": a World with the PhysicsSystem (a floor, a static mesh ramp, a trigger, bodies falling into a pile, one
 // character controller walking, one hinged door on a spring), one fixed step per frame.
 // "jitter": the same count of boxes, spheres and capsules in a bare Jitter2 world, to tell Jitter's share from ours.
@@ -15,6 +17,36 @@ Console.WriteLine($"{(Debugger.IsAttached ? "debugger" : "")}{(typeof(PhysicsSys
 RunWorld(bodies, steps, warmOnly: true);
 RunWorld(bodies, steps, warmOnly: false);
 RunJitter(bodies, steps);
+foreach (int objects in new[] { 100, 1000, 10000 }) RunToggle(objects);
+
+// switching one lamp off and on among many static colliders and a canvas: the cost should not grow with the scene
+static void RunToggle(int n)
+{
+    var dir = Path.Combine(Path.GetTempPath(), "physics-bench-" + Environment.ProcessId);
+    Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+    File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), "{\"scenes\": []}");
+    using var world = new World(dir, 1);
+    world.AddSystem(new PhysicsSystem());
+    var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+    for (int i = 0; i < 50; i++)
+    {
+        var image = new GameObject("Image " + i);
+        image.AddComponent<Image>();
+        image.transform.SetParent(canvas.transform, false);
+    }
+    for (int i = 0; i < n / 2; i++)
+    {
+        var go = new GameObject("Box " + i);
+        go.transform.position = new Vector3(i % 100, 0, i / 100);
+        go.AddComponent<BoxCollider>();
+        new GameObject("Child").transform.SetParent(go.transform, false);
+    }
+    var room = new GameObject("Room");
+    new GameObject("Lamp").AddComponent<Light>().transform.SetParent(room.transform, false);
+    for (int i = 0; i < 3; i++) world.Step(1 / 60f);
+    var r = ToggleBench.Run(world, 2000)!.Value;
+    Console.WriteLine($"toggle among {r.objects} objects: p50 {r.p50Us:F1} us, p99 {r.p99Us:F1} us ('{r.path}', {r.rounds} rounds, {r.allocatedBytes} B allocated)");
+}
 
 static void RunWorld(int n, int steps, bool warmOnly)
 {
