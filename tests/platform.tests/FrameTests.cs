@@ -147,7 +147,7 @@ public class FrameTests
         {
             world.phases.Join(Phase.Animators, "animate", () => log.Add("animators"));
             world.phases.Join(Phase.IK, "broken", () => throw new InvalidOperationException("solver failed"));
-            world.phases.Join(Phase.IK, "ik", () => log.Add("ik"), order: 10);
+            world.phases.Join(Phase.IK, "ik", () => log.Add("ik"));
             world.phases.Join(Phase.Physics, "physics", () => log.Add("physics"));
         }
     }
@@ -164,7 +164,8 @@ public class FrameTests
         // 0.04 s frames: two fixed steps of 0.02 s before each frame's updates
         Assert.Equal(new[] { "physics", "physics", "A.Update@2", "animators", "A.LateUpdate", "ik" }, log.Skip(log.IndexOf("A.LateUpdate") + 2));
         Assert.Contains(w.Messages(LogLevel.Exception), m => m.StartsWith("InvalidOperationException in engine (broken): solver failed"));
-        Assert.Equal(new[] { "broken", "ik" }, w.world.phases.Names(Phase.IK));
+        // after the engine's own handlers of the phase, in the order they joined
+        Assert.Equal(new[] { "broken", "ik" }, w.world.phases.Names(Phase.IK).TakeLast(2));
     }
 
     [Fact]

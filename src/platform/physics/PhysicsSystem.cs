@@ -16,7 +16,7 @@ namespace Engine;
 /// and back after it, then triggers and collision events posted to the world's contact queue.</summary>
 public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
 {
-    public static PhysicsSystem Of(World world) => world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
+    public static PhysicsSystem Of(World world) => world.GetSystem<PhysicsSystem>()!;
 
     /// <summary>One collider and the Jitter shapes made from it (a mesh makes one per triangle).</summary>
     internal sealed class Part(Collider collider, Body body, int id)
@@ -47,7 +47,9 @@ public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         public Collider? First => parts.Count > 0 ? parts[0].collider : null;
     }
 
-    private JWorld jw = null!;
+    // made on first use: every world has this system, most tests' worlds never simulate anything
+    private JWorld? simulationWorld;
+    private JWorld jw => simulationWorld ??= NewSimulation();
     private readonly Dictionary<Collider, Part> parts = new();
     private readonly Dictionary<RigidBodyShape, Part> byShape = new();
     private readonly Dictionary<Rigidbody, Body> bodies = new();
@@ -102,14 +104,9 @@ public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         sweepFilter = proxy => proxy is RigidBodyShape s && byShape.TryGetValue(s, out var p) && Accept(p);
     }
 
-    protected internal override void OnAttach()
-    {
-        jw = new JWorld();
-        jw.NarrowPhaseFilter = this;
-        world.phases.Join(Phase.Physics, "physics", Step);
-    }
+    private JWorld NewSimulation() => new() { NarrowPhaseFilter = this };
 
-    protected internal override void Dispose() => jw.Dispose();
+    protected internal override void Dispose() => simulationWorld?.Dispose();
 
     // ---------------- layers ----------------
 
@@ -127,11 +124,12 @@ public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
 
     // ---------------- the step ----------------
 
-    private void Step()
+    internal void Step()
     {
         float dt = world.time.fixedDeltaTime;
         if (dt <= 0) return;
         Sync();
+        if (simulationWorld is null) return; // nothing was ever simulated
         Remake();
         PreStep(dt);
         jw.Step(dt, multiThread: false);
