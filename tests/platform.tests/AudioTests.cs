@@ -430,7 +430,7 @@ public class MixerTests
                 ears.transform.position = new Vector3(0, 0, f * 0.01f);
                 audio.paused = f % 50 < 5;
                 sources[2].GetOutputData(output, 0);
-                w.world.phases.Run(Phase.LateUpdate);
+                w.world.phases.Run(Phase.Audio);
             }
         }
         Frames(120);

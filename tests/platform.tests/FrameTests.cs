@@ -169,6 +169,60 @@ public class FrameTests
     }
 
     [Fact]
+    public void AWorldStartsWithTheWholeFrameTableInOrder()
+    {
+        using var w = new HeadlessWorld();
+        Assert.Equal(new[]
+        {
+            "Input: input, UI pointer, navigation view key, localization start (the locale package)",
+            "FixedUpdate (each fixed step): FixedUpdate",
+            "Physics (each fixed step): physics",
+            "Triggers (each fixed step): trigger events",
+            "FixedRoutines (each fixed step): routines",
+            "Update: Update, scheduled calls",
+            "Routines: routines",
+            "Navigation: navigation agents",
+            "Animators: animators",
+            "LateUpdate: LateUpdate",
+            "Audio: audio, audio device (the window)",
+            "IK: IK solvers, face camera",
+            "Faces: -",
+            "Deform: skinning, overlay meshes",
+            "UILayout: UI layout",
+            "Draw: navigation view, render (the window)",
+            "ImmediateGUI: OnGUI",
+            "EndOfFrame: routines, probes",
+            "SceneLoads: scene loads",
+        }, w.world.phases.Describe());
+        // the engine's systems are the world's own: a second one would run the frame twice
+        var e = Assert.Throws<InvalidOperationException>(() => w.world.AddSystem(new PhysicsSystem()));
+        Assert.Contains("already has a PhysicsSystem", e.Message);
+    }
+
+    [Fact]
+    public void AHandlerTheTableExpectsRunsInItsKeptPlaceAndKeepsItWhenItLeaves()
+    {
+        using var w = new HeadlessWorld();
+        var log = new List<string>();
+        var p = w.world.phases;
+        p.Expect(Phase.Update, "early", "a test");
+        p.Join(Phase.Update, "late", () => log.Add("late"));
+        Action early = () => log.Add("early");
+        p.Join(Phase.Update, "early", early);
+        w.Step();
+        Assert.Equal(new[] { "early", "late" }, log);
+        Assert.Equal(new[] { "Update", "scheduled calls", "early", "late" }, p.Names(Phase.Update));
+
+        p.Leave(Phase.Update, early);
+        Assert.Equal("Update: Update, scheduled calls, early (a test), late", p.Describe()[(int)Phase.Update]);
+        log.Clear(); w.Step();
+        Assert.Equal(new[] { "late" }, log);
+        p.Join(Phase.Update, "early", early);
+        log.Clear(); w.Step();
+        Assert.Equal(new[] { "early", "late" }, log);
+    }
+
+    [Fact]
     public void TriggerEventsReachTheEnabledBehavioursOfTheReceiverInTheFixedStep()
     {
         using var w = new HeadlessWorld(frameTime: 0.02f);
