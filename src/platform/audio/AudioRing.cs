@@ -24,7 +24,8 @@ public sealed class AudioRing
         if (n > capacityFrames) { written += n - capacityFrames; frames = frames[((n - capacityFrames) * Channels)..]; n = capacityFrames; }
         if (data is null)
         {
-            if (frames[..(n * Channels)].IndexOfAnyExcept(0f) < 0) { written += n; return; }
+            // as bits: a float search compares one value at a time
+            if (System.Runtime.InteropServices.MemoryMarshal.Cast<float, uint>(frames[..(n * Channels)]).IndexOfAnyExcept(0u) < 0) { written += n; return; }
             data = new float[capacityFrames * Channels];
         }
         int at = (int)(written % capacityFrames);
