@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>The navigation of one world: its surfaces and their fields, the carving obstacles and the agents.
-/// Agents are moved in the animator phase, before the animators: after every Update and routine has set destinations
+/// Agents are moved in the navigation phase, just before the animators: after every Update and routine has set destinations
 /// for the frame, and before animators read their velocity and LateUpdate follows them (cameras).</summary>
 public sealed class NavMeshSystem : WorldSystem
 {
