@@ -29,6 +29,19 @@ try
     long made = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
     Console.WriteLine($"world: make us p50 {P(make, 50):0.0}  p99 {P(make, 99):0.0}; {made / worlds} B a world (made and disposed)");
 
+    // what the physics makes on first use only, so that a world that simulates nothing does not pay it
+    var jitter = new double[Math.Min(worlds, 200)];
+    alloc0 = GC.GetTotalAllocatedBytes(precise: true);
+    for (int i = 0; i < jitter.Length; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var j = new Jitter2.World();
+        jitter[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        j.Dispose();
+    }
+    long jitterBytes = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
+    Console.WriteLine($"physics simulation (made on first use): make us p50 {P(jitter, 50):0.0}  p99 {P(jitter, 99):0.0}; {jitterBytes / jitter.Length} B");
+
     using var world = new World(dir, 1);
     for (int i = 0; i < 600; i++) world.Step(1f / 60f);
     var step = new double[frames];
