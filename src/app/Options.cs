@@ -31,6 +31,8 @@ public sealed class Options
     public bool navmesh;
     /// <summary>Frames a second of game time: each frame advances 1/N s whatever the real frame time, so a window run repeats.</summary>
     public int? captureFps;
+    /// <summary>Prints the frame's table of phases and exits.</summary>
+    public bool phases;
 
     // past these a value is a typo, not a plan
     public const float MaxSeconds = 1e6f;                 // about eleven days of game time
@@ -62,14 +64,17 @@ public sealed class Options
           --fullscreen            start in full screen
           --navmesh               show the navigation mesh (F9 switches it)
           --capture-fps N         each frame advances 1/N s of game time (1 to 1000), drawn as fast as it can be
+          --phases                print the frame's phases and what runs in each, in order, and exit
         """;
 
     public static Options Parse(string[] args)
     {
         var o = new Options();
+        string? running = null; // the first option that asks for a run
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a is not ("--phases" or "--headless" or "--help" or "-h")) running ??= a;
             string Next()
             {
                 if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
@@ -144,10 +149,12 @@ public sealed class Options
                 case "--fullscreen": o.fullScreen = true; break;
                 case "--navmesh": o.navmesh = true; break;
                 case "--capture-fps": o.captureFps = Whole(Next(), 1, MaxCaptureFps, a); break;
+                case "--phases": o.phases = true; break;
                 case "--help" or "-h": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option {a}");
             }
         }
+        if (o.phases && running is not null) throw new ArgumentException($"--phases and {running} cannot be used together: --phases prints the frame's phases and exits without a run");
         // the benchmark runs its own count of frames, and a capture inside it would be measured too
         if (o.bench is not null)
             foreach (var (given, other, why) in new[] { (o.seconds is not null, "--seconds", "it runs its own count of frames"),

@@ -29,7 +29,7 @@ public sealed unsafe class AudioOutput : WorldSystem
     protected internal override void OnAttach()
     {
         mixer = AudioSystem.Of(world);
-        world.phases.Join(Phase.LateUpdate, "audio device", Feed, 1001);
+        world.phases.Join(Phase.Audio, "audio device", Feed);
         // what Raylib and ALSA say while the device opens goes into one line of the log, not onto the console
         NativeLog.BeginGather();
         Raylib.InitAudioDevice();

@@ -289,7 +289,7 @@ public sealed class RenderSystem : WorldSystem
         drawWorldCanvases = (c, _, _) => ui!.DrawWorld(worldItems, c);
     }
 
-    protected internal override void OnAttach() => world.phases.Join(Phase.Draw, "render", Render, 1000);
+    protected internal override void OnAttach() => world.phases.Join(Phase.Draw, "render", Render);
 
     private void Render()
     {

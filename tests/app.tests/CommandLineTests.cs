@@ -97,6 +97,8 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
     [InlineData("--bench and --seconds cannot be used together", "--seconds", "5", "--bench", "100")]
     [InlineData("--bench and --frames cannot be used together", "--frames", "5", "--bench")]
     [InlineData("--bench and --screenshot cannot be used together", "--bench", "50", "--screenshot", "a.png@1")]
+    [InlineData("--phases and --bench cannot be used together", "--phases", "--bench")]
+    [InlineData("--phases and --scene cannot be used together", "--headless", "--scene", "Home", "--phases")]
     // one file named twice: opening the later option's file would empty the earlier one's before it is read
     [InlineData("--log '{dir}/p.json' and --prefs '{dir}/p.json' are the same file", "--prefs", "{dir}/p.json", "--log", "{dir}/p.json")]
     [InlineData("--log '{dir}/p.json' and --prefs '{dir}/p.json' are the same file", "--log", "{dir}/p.json", "--prefs", "{dir}/p.json")]
@@ -124,6 +126,7 @@ public class OptionsTests : IClassFixture<CommandLineFiles>
         Assert.Equal((16384, 16384), (o.width, o.height));
         Assert.Equal(600, Options.Parse(new[] { "--bench", "--input", files.script }).bench);
         Assert.Equal(1_000_000, Options.Parse(new[] { "--bench", "1000000" }).bench);
+        Assert.True(Options.Parse(new[] { "--headless", "--phases" }).phases);
         Assert.Equal(1e6f, Options.Parse(new[] { "--seconds", "1e6" }).seconds);
         Assert.Equal((1, 1000), (Options.Parse(new[] { "--capture-fps", "1" }).captureFps, Options.Parse(new[] { "--capture-fps", "1000" }).captureFps));
         // the last @ splits: a path may hold one
@@ -151,6 +154,18 @@ public class StartUpTests : IClassFixture<CommandLineFiles>
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var why = Runner.DisplayProblem(headless, name => env.GetValueOrDefault(name));
         Assert.Equal(refused && OperatingSystem.IsLinux() ? "no display: run under xvfb-run, or use --headless" : null, why);
+    }
+
+    [Fact]
+    public void ThePrintedFrameTableHoldsTheGamesPlaceBeforeSkinning()
+    {
+        var output = new StringWriter();
+        Program.PrintPhases(output);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int faces = Array.FindIndex(lines, l => l.StartsWith("Faces: ")), deform = Array.FindIndex(lines, l => l.StartsWith("Deform: "));
+        Assert.Equal("Faces: speech mouth (a conversation)", lines[faces]);
+        Assert.True(faces >= 0 && deform > faces, output.ToString());
+        Assert.StartsWith("Input: input", lines[1]);
     }
 
     private (int code, string err) RunGame(params string[] args)

@@ -31,7 +31,7 @@ public class PlayerSoakTests
 
     private static CharacterController Home(HeadlessWorld w, List<Solid> solids, Vector3 start)
     {
-        w.world.AddSystem(new PhysicsSystem());
+        PhysicsSystem.Of(w.world);
         foreach (var s in solids)
         {
             var go = new GameObject("Solid");

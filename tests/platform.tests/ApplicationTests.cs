@@ -58,7 +58,7 @@ public class ApplicationTests
         var a = new PrefsStore(path);
         a.SetString("k", "v");
         a.Save();
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(new[] { path }, Directory.GetFiles(Path.GetDirectoryName(path)!));
         Assert.Equal("v", new PrefsStore(path).GetString("k"));
         File.WriteAllText(path, "{ broken");
         Assert.False(new PrefsStore(path).HasKey("k"));

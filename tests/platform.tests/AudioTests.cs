@@ -176,12 +176,16 @@ public class MixerTests
     }
 
     [Theory]
-    // frames written at a time, reader lag before reading
-    [InlineData(300, 0)]
-    [InlineData(700, 650)]
-    [InlineData(999, 2500)] // fell more than the ring behind: skips to the oldest frame kept
-    public void TheRingHandsEveryReaderTheSameFramesAcrossItsWrap(int chunk, int lag)
+    // frames written at a time, reader lag before reading, writes of silence first
+    [InlineData(300, 0, 0)]
+    [InlineData(700, 650, 0)]
+    [InlineData(999, 2500, 0)] // fell more than the ring behind: skips to the oldest frame kept
+    [InlineData(300, 0, 5)] // a ring that starts silent keeps no frames until the first sound, and reads as silence
+    [InlineData(700, 650, 2)]
+    public void TheRingHandsEveryReaderTheSameFramesAcrossItsWrap(int chunk, int lag, int silentRounds)
     {
+        long silent = (long)chunk * silentRounds;
+        float Value(long i) => i < silent ? 0 : i;
         var ring = new AudioRing(1000);
         long a = 0, b = 0;
         var got = new List<float>();
@@ -190,13 +194,13 @@ public class MixerTests
         for (int round = 0; round < 12; round++)
         {
             var frames = new float[chunk * 2];
-            for (int i = 0; i < chunk; i++) { frames[2 * i] = next; frames[2 * i + 1] = -next; next++; }
+            for (int i = 0; i < chunk; i++) { frames[2 * i] = Value(next); frames[2 * i + 1] = -Value(next); next++; }
             ring.Write(frames);
             int n;
             while ((n = ring.Read(ref a, buf)) > 0)
                 for (int i = 0; i < n * 2; i++) got.Add(buf[i]);
         }
-        Assert.Equal(Enumerable.Range(0, (int)next).SelectMany(i => new float[] { i, -i }), got);
+        Assert.Equal(Enumerable.Range(0, (int)next).SelectMany(i => new float[] { Value(i), -Value(i) }), got);
         b = ring.written - lag;
         int first = ring.Read(ref b, buf);
         Assert.Equal(Math.Min(256, Math.Min(lag, 1000)), first);
@@ -451,7 +455,7 @@ public class MixerTests
                 ears.transform.position = new Vector3(0, 0, f * 0.01f);
                 audio.paused = f % 50 < 5;
                 sources[2].GetOutputData(output, 0);
-                w.world.phases.Run(Phase.LateUpdate);
+                w.world.phases.Run(Phase.Audio);
             }
         }
         Frames(120);

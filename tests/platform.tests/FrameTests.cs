@@ -147,7 +147,7 @@ public class FrameTests
         {
             world.phases.Join(Phase.Animators, "animate", () => log.Add("animators"));
             world.phases.Join(Phase.IK, "broken", () => throw new InvalidOperationException("solver failed"));
-            world.phases.Join(Phase.IK, "ik", () => log.Add("ik"), order: 10);
+            world.phases.Join(Phase.IK, "ik", () => log.Add("ik"));
             world.phases.Join(Phase.Physics, "physics", () => log.Add("physics"));
         }
     }
@@ -164,7 +164,62 @@ public class FrameTests
         // 0.04 s frames: two fixed steps of 0.02 s before each frame's updates
         Assert.Equal(new[] { "physics", "physics", "A.Update@2", "animators", "A.LateUpdate", "ik" }, log.Skip(log.IndexOf("A.LateUpdate") + 2));
         Assert.Contains(w.Messages(LogLevel.Exception), m => m.StartsWith("InvalidOperationException in engine (broken): solver failed"));
-        Assert.Equal(new[] { "broken", "ik" }, w.world.phases.Names(Phase.IK));
+        // after the engine's own handlers of the phase, in the order they joined
+        Assert.Equal(new[] { "broken", "ik" }, w.world.phases.Names(Phase.IK).TakeLast(2));
+    }
+
+    [Fact]
+    public void AWorldStartsWithTheWholeFrameTableInOrder()
+    {
+        using var w = new HeadlessWorld();
+        Assert.Equal(new[]
+        {
+            "Input: input, UI pointer, navigation view key, localization start (the locale package)",
+            "FixedUpdate (each fixed step): FixedUpdate",
+            "Physics (each fixed step): physics",
+            "Triggers (each fixed step): trigger events",
+            "FixedRoutines (each fixed step): routines",
+            "Update: Update, scheduled calls",
+            "Routines: routines",
+            "Navigation: navigation agents",
+            "Animators: animators",
+            "LateUpdate: LateUpdate",
+            "Audio: audio, audio device (the window)",
+            "IK: IK solvers, face camera",
+            "Faces: -",
+            "Deform: skinning, overlay meshes",
+            "UILayout: UI layout",
+            "Draw: navigation view, render (the window)",
+            "ImmediateGUI: OnGUI",
+            "EndOfFrame: routines, probes",
+            "SceneLoads: scene loads",
+        }, w.world.phases.Describe());
+        // the engine's systems are the world's own: a second one would run the frame twice
+        var e = Assert.Throws<InvalidOperationException>(() => w.world.AddSystem(new PhysicsSystem()));
+        Assert.Contains("already has a PhysicsSystem", e.Message);
+    }
+
+    [Fact]
+    public void AHandlerTheTableExpectsRunsInItsKeptPlaceAndKeepsItWhenItLeaves()
+    {
+        using var w = new HeadlessWorld();
+        var log = new List<string>();
+        var p = w.world.phases;
+        p.Expect(Phase.Update, "early", "a test");
+        p.Join(Phase.Update, "late", () => log.Add("late"));
+        Action early = () => log.Add("early");
+        p.Join(Phase.Update, "early", early);
+        w.Step();
+        Assert.Equal(new[] { "early", "late" }, log);
+        Assert.Equal(new[] { "Update", "scheduled calls", "early", "late" }, p.Names(Phase.Update));
+
+        p.Leave(Phase.Update, early);
+        Assert.Equal("Update: Update, scheduled calls, early (a test), late", p.Describe()[(int)Phase.Update]);
+        log.Clear(); w.Step();
+        Assert.Equal(new[] { "late" }, log);
+        p.Join(Phase.Update, "early", early);
+        log.Clear(); w.Step();
+        Assert.Equal(new[] { "early", "late" }, log);
     }
 
     [Fact]

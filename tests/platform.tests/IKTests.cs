@@ -158,7 +158,6 @@ public class IKTests
         mover.moved = target; mover.to = new Vector3(0.2f, 1.1f, 0.4f);
         w.Step();
         Assert.True(Vector3.Distance(hand.position, mover.to) < Near);
-        Assert.Contains("IK solvers", w.world.phases.Names(Phase.IK));
     }
 
     [Theory]

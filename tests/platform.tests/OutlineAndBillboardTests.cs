@@ -51,7 +51,6 @@ public class BillboardTests
         icon.transform.position = new Vector3(0, 0, 5);
         w.Step();
         Assert.True(Vector3.Distance(Vector3.UnitX, icon.transform.forward) < 1e-4f, $"forward {icon.transform.forward}");
-        Assert.Contains("face camera", w.world.phases.Names(Phase.IK));
         icon.enabled = false;
         cam.GetComponent<LateCameraMove>()!.to = new Vector3(0, 0, 0);
         w.Step();

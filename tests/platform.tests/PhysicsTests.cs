@@ -25,7 +25,7 @@ public class PhysicsTests
     private static HeadlessWorld NewWorld(out PhysicsSystem physics)
     {
         var w = new HeadlessWorld(frameTime: 0.02f);
-        physics = w.world.AddSystem(new PhysicsSystem());
+        physics = PhysicsSystem.Of(w.world);
         return w;
     }
 
@@ -374,7 +374,7 @@ public class PhysicsTests
             """,
         };
         using var w = new HeadlessWorld(frameTime: 0.02f, contentRoot: HeadlessWorld.TempContent(files, "S"));
-        w.world.AddSystem(new PhysicsSystem());
+        PhysicsSystem.Of(w.world);
         w.world.scenes.LoadNow("S");
         var crate = GameObject.Find("Crate")!;
         var rb = crate.GetComponent<Rigidbody>()!;

@@ -101,7 +101,7 @@ public class PrefsInputTests
         Directory.CreateDirectory(Path.Combine(path, "inside"));
         store.SetString("k", "v");
         store.Save();
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         Assert.Contains(w.Messages(LogLevel.Error), m => m.StartsWith($"Preferences could not be saved to {path}"));
         Assert.True(Directory.Exists(Path.Combine(path, "inside")));
     }

@@ -12,7 +12,7 @@ public class StructureTrackingTests
     private static HeadlessWorld PhysicsWorld()
     {
         var w = new HeadlessWorld(frameTime: 0.02f);
-        w.world.AddSystem(new PhysicsSystem());
+        PhysicsSystem.Of(w.world);
         return w;
     }
 

@@ -60,12 +60,12 @@ public partial class DialogueManager : Behaviour
 
     protected override void OnEnable()
     {
-        if (instance == this && speechPass is not null && !speechJoined) { world!.phases.Join(Phase.IK, "speech mouth", speechPass, 500); speechJoined = true; }
+        if (instance == this && speechPass is not null && !speechJoined) { world!.phases.Join(Phase.Faces, GamePhases.SpeechMouth, speechPass); speechJoined = true; }
     }
 
     protected override void OnDisable()
     {
-        if (speechJoined) { world?.phases.Leave(Phase.IK, speechPass!); speechJoined = false; }
+        if (speechJoined) { world?.phases.Leave(Phase.Faces, speechPass!); speechJoined = false; }
         if (instance != this) return;
         CancelDisplay(null);
         if (dialogueCanvas.Exists())

@@ -8,16 +8,14 @@ public sealed class AnimationSystem : WorldSystem
     private Animator[] running = Array.Empty<Animator>();
     private bool changed;
 
-    public static AnimationSystem Of(World world) => world.GetSystem<AnimationSystem>() ?? world.AddSystem(new AnimationSystem());
-
-    protected internal override void OnAttach() => world.phases.Join(Phase.Animators, "animators", Frame);
+    public static AnimationSystem Of(World world) => world.GetSystem<AnimationSystem>()!;
 
     public int Count => animators.Count;
 
     internal void Add(Animator a) { if (!animators.Contains(a)) { animators.Add(a); changed = true; } }
     internal void Remove(Animator a) { if (animators.Remove(a)) changed = true; }
 
-    private void Frame()
+    internal void Frame()
     {
         if (changed) { running = animators.ToArray(); changed = false; }
         var list = running;

@@ -6,7 +6,9 @@ public sealed class AudioRing
 {
     public const int Channels = 2;
     public readonly int capacityFrames;
-    private readonly float[] data;
+    // made when the first sound arrives: until then every frame is silent, and a world that never plays (most tests'
+    // worlds; every world has a mixer) keeps no second of it
+    private float[]? data;
 
     /// <summary>Frames written since the start.</summary>
     public long written { get; private set; }
@@ -14,13 +16,18 @@ public sealed class AudioRing
     public AudioRing(int capacityFrames)
     {
         this.capacityFrames = capacityFrames;
-        data = new float[capacityFrames * Channels];
     }
 
     internal void Write(ReadOnlySpan<float> frames)
     {
         int n = frames.Length / Channels;
         if (n > capacityFrames) { written += n - capacityFrames; frames = frames[((n - capacityFrames) * Channels)..]; n = capacityFrames; }
+        if (data is null)
+        {
+            // as bits: a float search compares one value at a time
+            if (System.Runtime.InteropServices.MemoryMarshal.Cast<float, uint>(frames[..(n * Channels)]).IndexOfAnyExcept(0u) < 0) { written += n; return; }
+            data = new float[capacityFrames * Channels];
+        }
         int at = (int)(written % capacityFrames);
         int first = Math.Min(n, capacityFrames - at);
         frames[..(first * Channels)].CopyTo(data.AsSpan(at * Channels));
@@ -38,6 +45,7 @@ public sealed class AudioRing
         if (written - position > capacityFrames) position = written - capacityFrames;
         int n = (int)Math.Min(written - position, destination.Length / Channels);
         if (n <= 0) return 0;
+        if (data is null) { destination[..(n * Channels)].Clear(); position += n; return n; }
         int at = (int)(position % capacityFrames);
         int first = Math.Min(n, capacityFrames - at);
         data.AsSpan(at * Channels, first * Channels).CopyTo(destination);

@@ -38,10 +38,8 @@ public sealed class AudioSystem : WorldSystem
         public long position = position;
     }
 
-    /// <summary>The world's mixer, added on first use.</summary>
-    public static AudioSystem Of(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
-
-    protected internal override void OnAttach() => world.phases.Join(Phase.LateUpdate, "audio", Frame, 1000);
+    /// <summary>The world's mixer.</summary>
+    public static AudioSystem Of(World world) => world.GetSystem<AudioSystem>()!;
 
     /// <summary>Global pause (AudioListener.pause): sources that do not ignore it hold still and are silent.</summary>
     public bool paused;
@@ -99,7 +97,7 @@ public sealed class AudioSystem : WorldSystem
         }
     }
 
-    private void Frame()
+    internal void Frame()
     {
         PublishDecodes();
         double want = world.time.realDeltaTime * (double)SampleRate + remainder;

@@ -121,13 +121,13 @@ public sealed class FrameRunner
                 frame[n] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 var st = backend.LastFrame;
                 render[n] = st.renderMs; present[n] = st.presentMs; calls += st.drawCalls;
-                // the draw phase runs inside the step: what is left is game logic (and physics, when a system joins it)
+                // the draw phase runs inside the step: what is left is game logic (and physics, when there are bodies)
                 logic[n] = Math.Max(0, lastStepMs - st.renderMs);
             }
             double secs = Stopwatch.GetElapsedTime(start).TotalSeconds;
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
             var r = new BenchResult(Build, settleFrames, settleSeconds, n, secs, Percentiles.Of(frame, n), Percentiles.Of(render, n),
-                Percentiles.Of(present, n), Percentiles.Of(logic, n), world.phases.Names(Phase.Physics).Count > 0, n == 0 ? 0 : calls / n, allocated);
+                Percentiles.Of(present, n), Percentiles.Of(logic, n), PhysicsSystem.Of(world).BodyCount > 0, n == 0 ? 0 : calls / n, allocated);
             if (output is not null)
             {
                 Print(r, output);

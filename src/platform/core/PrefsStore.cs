@@ -125,7 +125,8 @@ public sealed class PrefsStore
     {
         if (path is null) return;
         if (saveBlocked) { Log.Error($"Preferences not saved: {path} holds a file that could not be read, and saving would destroy it."); return; }
-        var tmp = path + ".tmp";
+        // one temporary name per process: two games saving the same file must not take each other's
+        var tmp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

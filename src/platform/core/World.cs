@@ -2,11 +2,13 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>An extension of the frame (physics, animation, audio, drawing). It joins the phases it needs when added.</summary>
+/// <summary>An extension of the frame (physics, animation, audio, drawing). The engine's own are made with the world and
+/// placed in the frame by <see cref="FrameTable"/>; one from outside the engine (the window's) joins the phases it needs
+/// when added.</summary>
 public abstract class WorldSystem
 {
     public World world { get; internal set; } = null!;
-    /// <summary>Called once when added: join phases here (world.phases.Join).</summary>
+    /// <summary>Called once when added: a system from outside the engine joins its phases here (world.phases.Join).</summary>
     protected internal virtual void OnAttach() { }
     protected internal virtual void OnObjectDestroyed(GameObject go) { }
     protected internal virtual void Dispose() { }
@@ -68,17 +70,8 @@ public sealed class World : IDisposable
         scenes = new SceneManager(this);
         ui = new UISystem(this);
 
-        phases.Join(Phase.Input, "input", ReadInput);
-        phases.Join(Phase.FixedUpdate, "FixedUpdate", () => { RunStarts(); fixedUpdates.Run(this); });
-        phases.Join(Phase.Triggers, "trigger events", contacts.Dispatch);
-        phases.Join(Phase.FixedRoutines, "routines", routines.TickFixed);
-        phases.Join(Phase.Update, "Update", () => { RunStarts(); updates.Run(this); });
-        phases.Join(Phase.Update, "scheduled calls", RunScheduled, 100);
-        phases.Join(Phase.Routines, "routines", routines.Tick);
-        phases.Join(Phase.LateUpdate, "LateUpdate", () => lateUpdates.Run(this));
-        phases.Join(Phase.ImmediateGUI, "OnGUI", () => guis.Run(this));
-        phases.Join(Phase.EndOfFrame, "routines", routines.TickEndOfFrame);
-        phases.Join(Phase.SceneLoads, "scene loads", scenes.ProcessPending);
+        // every engine system, each in its place in the frame
+        FrameTable.Build(this);
     }
 
     private object?[] locals = Array.Empty<object?>();
@@ -99,8 +92,11 @@ public sealed class World : IDisposable
         public void Dispose() => ambient = previous;
     }
 
+    /// <summary>Adds a system of a kind the world does not have yet (the engine's own are made with the world).</summary>
     public T AddSystem<T>(T system) where T : WorldSystem
     {
+        foreach (var s in systems)
+            if (s.GetType() == system.GetType()) throw new InvalidOperationException($"the world already has a {s.GetType().Name}; reach it through the world instead of adding another");
         system.world = this;
         systems.Add(system);
         var prev = ambient;
@@ -148,7 +144,13 @@ public sealed class World : IDisposable
         finally { ambient = prev; }
     }
 
-    private void ReadInput()
+    // the world's own handlers in the frame table
+    internal void RunFixedUpdates() { RunStarts(); fixedUpdates.Run(this); }
+    internal void RunUpdates() { RunStarts(); updates.Run(this); }
+    internal void RunLateUpdates() => lateUpdates.Run(this);
+    internal void RunGUIs() => guis.Run(this);
+
+    internal void ReadInput()
     {
         inputScript?.Apply(this, time.realtimeSinceStartup);
         input.BeginFrame(time.unscaledDeltaTime);
@@ -156,7 +158,7 @@ public sealed class World : IDisposable
 
     internal void AddScheduled(ScheduledCall call) => scheduled.Add(call);
 
-    private void RunScheduled()
+    internal void RunScheduled()
     {
         // calls scheduled by a call wait for the next pass; withdrawn ones are skipped and dropped after it
         int n = scheduled.Count;

@@ -20,10 +20,7 @@ public sealed class ProbeSystem : WorldSystem
     /// <summary>While set, nothing is written (a benchmark warming up: its probe times count from the measured frames).</summary>
     public bool held;
 
-    public static ProbeSystem Of(World world) => world.GetSystem<ProbeSystem>() ?? world.AddSystem(new ProbeSystem());
-
-    // after the end-of-frame routines, before pending scene loads replace the objects
-    protected internal override void OnAttach() => world.phases.Join(Phase.EndOfFrame, "probes", WriteDue, 1000);
+    public static ProbeSystem Of(World world) => world.GetSystem<ProbeSystem>()!;
 
     /// <summary>Asks for a probe of <paramref name="path"/> at the first frame at or after <paramref name="at"/> seconds.</summary>
     public void At(string path, float at)
@@ -39,7 +36,7 @@ public sealed class ProbeSystem : WorldSystem
     /// <summary>Probes not written yet, in time order.</summary>
     public IReadOnlyList<(string path, float at)> Pending => due;
 
-    private void WriteDue()
+    internal void WriteDue()
     {
         if (held) return;
         double now = world.time.realtimeSinceStartup - origin;

@@ -8,16 +8,14 @@ public sealed class IKSystem : WorldSystem
     private IKComponent[] running = Array.Empty<IKComponent>();
     private bool changed;
 
-    public static IKSystem Of(World world) => world.GetSystem<IKSystem>() ?? world.AddSystem(new IKSystem());
-
-    protected internal override void OnAttach() => world.phases.Join(Phase.IK, "IK solvers", Frame);
+    public static IKSystem Of(World world) => world.GetSystem<IKSystem>()!;
 
     public int Count => solvers.Count;
 
     internal void Add(IKComponent s) { if (!solvers.Contains(s)) { solvers.Add(s); changed = true; } }
     internal void Remove(IKComponent s) { if (solvers.Remove(s)) changed = true; }
 
-    private void Frame()
+    internal void Frame()
     {
         if (changed)
         {

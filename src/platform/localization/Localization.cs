@@ -60,7 +60,7 @@ public static class Localization
                 }
                 s.init.Complete();
             };
-            world.phases.Join(Phase.Input, "localization start", finish, 100);
+            world.phases.Join(Phase.Input, "localization start", finish);
             return s;
         }
     }

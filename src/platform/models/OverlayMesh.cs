@@ -18,8 +18,7 @@ public sealed class OverlayMesh : Behaviour
 
     protected internal override void OnEnable()
     {
-        var sys = world!.GetSystem<OverlayMeshSystem>() ?? world.AddSystem(new OverlayMeshSystem());
-        sys.Add(this);
+        OverlayMeshSystem.Of(world!).Add(this);
     }
 
     protected internal override void OnDisable() => world?.GetSystem<OverlayMeshSystem>()?.Remove(this);
@@ -65,7 +64,7 @@ public sealed class OverlayMeshSystem : WorldSystem
 {
     private readonly List<OverlayMesh> overlays = new();
 
-    protected internal override void OnAttach() => world.phases.Join(Phase.IK, "overlay meshes", Run, 1001);
+    public static OverlayMeshSystem Of(World world) => world.GetSystem<OverlayMeshSystem>()!;
 
     internal void Add(OverlayMesh o) { if (!overlays.Contains(o)) overlays.Add(o); }
     internal void Remove(OverlayMesh o) => overlays.Remove(o);

@@ -84,8 +84,7 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
 
     protected internal override void OnEnable()
     {
-        var sys = world!.GetSystem<SkinningSystem>() ?? world.AddSystem(new SkinningSystem());
-        sys.Add(this);
+        SkinningSystem.Of(world!).Add(this);
         dirty = true;
     }
 
@@ -192,7 +191,7 @@ public sealed class SkinningSystem : WorldSystem
     /// <summary>Meshes rebuilt in the last frame (for benchmarks and tests).</summary>
     public int rebuiltLastFrame { get; private set; }
 
-    protected internal override void OnAttach() => world.phases.Join(Phase.IK, "skinning", Run, 1000);
+    public static SkinningSystem Of(World world) => world.GetSystem<SkinningSystem>()!;
 
     internal void Add(SkinnedMeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
     internal void Remove(SkinnedMeshRenderer r) => renderers.Remove(r);

@@ -13,21 +13,19 @@ public sealed class NavMeshDebugView : WorldSystem
     private DebugShapeSet? set;
     private readonly List<(NavGrid grid, int version)> shown = new();
 
-    public static NavMeshDebugView Of(World world) => world.GetSystem<NavMeshDebugView>() ?? world.AddSystem(new NavMeshDebugView());
+    public static NavMeshDebugView Of(World world) => world.GetSystem<NavMeshDebugView>()!;
 
     /// <summary>The shapes as last made (empty while hidden).</summary>
     public DebugShapeSet Shapes => set ??= DebugShapes.Of(world).Get(SetName);
 
-    protected internal override void OnAttach()
-    {
-        world.phases.Join(Phase.Input, "navigation view key", () => { if (world.input.GetKeyDown(toggleKey)) visible = !visible; }, order: 100);
-        world.phases.Join(Phase.Draw, "navigation view", Refresh, order: 900);
-    }
+    internal void ReadKey() { if (world.input.GetKeyDown(toggleKey)) visible = !visible; }
 
     private static readonly Color Fill = new(0.1f, 0.75f, 0.95f, 0.3f), Edge = new(0.05f, 0.35f, 1f, 1f);
 
     internal void Refresh()
     {
+        // a world that never shows the field needs no set for it
+        if (!visible && set is null) return;
         var s = Shapes;
         s.visible = visible;
         if (!visible) { if (shown.Count > 0) { s.Clear(); shown.Clear(); } return; }

@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>The navigation of one world: its surfaces and their fields, the carving obstacles and the agents.
-/// Agents are moved in the animator phase, before the animators: after every Update and routine has set destinations
+/// Agents are moved in the navigation phase, just before the animators: after every Update and routine has set destinations
 /// for the frame, and before animators read their velocity and LateUpdate follows them (cameras).</summary>
 public sealed class NavMeshSystem : WorldSystem
 {
-    public static NavMeshSystem Of(World world) => world.GetSystem<NavMeshSystem>() ?? world.AddSystem(new NavMeshSystem());
+    public static NavMeshSystem Of(World world) => world.GetSystem<NavMeshSystem>()!;
 
     internal readonly List<NavMeshSurface> surfaces = new();
     internal readonly List<NavMeshAgent> agents = new();
@@ -22,11 +22,7 @@ public sealed class NavMeshSystem : WorldSystem
 
     public NavMeshSystem() { onSceneLoaded = _ => BuildPending(); }
 
-    protected internal override void OnAttach()
-    {
-        world.phases.Join(Phase.Animators, "navigation agents", Tick, order: -100);
-        world.scenes.sceneLoaded += onSceneLoaded;
-    }
+    protected internal override void OnAttach() => world.scenes.sceneLoaded += onSceneLoaded;
 
     protected internal override void Dispose() => world.scenes.sceneLoaded -= onSceneLoaded;
 
@@ -122,7 +118,7 @@ public sealed class NavMeshSystem : WorldSystem
 
     // ---------------- the frame ----------------
 
-    private void Tick()
+    internal void Tick()
     {
         for (int i = 0; i < obstacles.Count; i++) Touch(obstacles[i]);
         float dt = world.time.deltaTime;

@@ -17,9 +17,11 @@ namespace Engine;
 /// follow what colliders, rigid bodies and hinges report when they are added, switched, moved or destroyed.</summary>
 public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
 {
-    public static PhysicsSystem Of(World world) => world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
+    public static PhysicsSystem Of(World world) => world.GetSystem<PhysicsSystem>()!;
 
-    private JWorld jw = null!;
+    // made on first use: every world has this system, most tests' worlds never simulate anything
+    private JWorld? simulationWorld;
+    private JWorld jw => simulationWorld ??= NewSimulation();
     private readonly Dictionary<Collider, Part> parts = new();
     private readonly Dictionary<RigidBodyShape, Part> byShape = new();
     private readonly Dictionary<Rigidbody, Body> bodies = new();
@@ -71,15 +73,11 @@ public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
         sweepFilter = proxy => proxy is RigidBodyShape s && byShape.TryGetValue(s, out var p) && Accept(p);
     }
 
-    protected internal override void OnAttach()
-    {
-        jw = new JWorld();
-        jw.NarrowPhaseFilter = this;
-        world.phases.Join(Phase.Physics, "physics", Step);
-        TrackExisting();
-    }
+    private JWorld NewSimulation() => new() { NarrowPhaseFilter = this };
 
-    protected internal override void Dispose() => jw.Dispose();
+    protected internal override void OnAttach() => TrackExisting();
+
+    protected internal override void Dispose() => simulationWorld?.Dispose();
 
     // ---------------- layers ----------------
 
@@ -97,11 +95,12 @@ public sealed partial class PhysicsSystem : WorldSystem, INarrowPhaseFilter
 
     // ---------------- the step ----------------
 
-    private void Step()
+    internal void Step()
     {
         float dt = world.time.fixedDeltaTime;
         if (dt <= 0) return;
         Sync();
+        if (simulationWorld is null) return; // nothing was ever simulated
         Remake();
         PreStep(dt);
         jw.Step(dt, multiThread: false);

@@ -43,7 +43,7 @@ public sealed class DebugShapes : WorldSystem
     private readonly List<DebugShapeSet> sets = new();
     public IReadOnlyList<DebugShapeSet> Sets => sets;
 
-    public static DebugShapes Of(World world) => world.GetSystem<DebugShapes>() ?? world.AddSystem(new DebugShapes());
+    public static DebugShapes Of(World world) => world.GetSystem<DebugShapes>()!;
 
     /// <summary>The set of that name, made empty the first time.</summary>
     public DebugShapeSet Get(string name)

@@ -27,15 +27,12 @@ public sealed class BillboardSystem : WorldSystem
 {
     private readonly List<FaceCamera> faces = new();
 
-    public static BillboardSystem Of(World world) => world.GetSystem<BillboardSystem>() ?? world.AddSystem(new BillboardSystem());
-
-    // late in the IK phase: a camera on a head moves with the head's solver first
-    protected internal override void OnAttach() => world.phases.Join(Phase.IK, "face camera", Run, 1000);
+    public static BillboardSystem Of(World world) => world.GetSystem<BillboardSystem>()!;
 
     internal void Add(FaceCamera f) { if (!faces.Contains(f)) faces.Add(f); }
     internal void Remove(FaceCamera f) => faces.Remove(f);
 
-    private void Run()
+    internal void Run()
     {
         if (faces.Count == 0 || Camera.main is not { } cam) return;
         var eye = cam.transform.position;

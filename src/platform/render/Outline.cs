@@ -66,7 +66,7 @@ public sealed class Outlines : WorldSystem
     internal readonly List<Outline> list = new();
     public IReadOnlyList<Outline> Enabled => list;
 
-    public static Outlines Of(World world) => world.GetSystem<Outlines>() ?? world.AddSystem(new Outlines());
+    public static Outlines Of(World world) => world.GetSystem<Outlines>()!;
 
     internal void Add(Outline o) { if (!list.Contains(o)) list.Add(o); }
     internal void Remove(Outline o) => list.Remove(o);

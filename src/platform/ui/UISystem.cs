@@ -35,9 +35,6 @@ public sealed class UISystem
     {
         world = w;
         rasters = new TextRasterCache(w);
-        // the pointer is read right after the devices; the layout after every update has moved things
-        w.phases.Join(Phase.Input, "UI pointer", ProcessPointer, 100);
-        w.phases.Join(Phase.UILayout, "UI layout", LayoutPass);
     }
 
     /// <summary>The bundled UI font as this world's content loaded it.</summary>

@@ -26,7 +26,7 @@ static void RunToggle(int n)
     Directory.CreateDirectory(Path.Combine(dir, "scenes"));
     File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), "{\"scenes\": []}");
     using var world = new World(dir, 1);
-    world.AddSystem(new PhysicsSystem());
+    PhysicsSystem.Of(world);
     var canvas = new GameObject("Canvas").AddComponent<Canvas>();
     for (int i = 0; i < 50; i++)
     {
@@ -54,7 +54,7 @@ static void RunWorld(int n, int steps, bool warmOnly)
     Directory.CreateDirectory(Path.Combine(dir, "scenes"));
     File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), "{\"scenes\": []}");
     using var world = new World(dir, 1);
-    var physics = world.AddSystem(new PhysicsSystem());
+    var physics = PhysicsSystem.Of(world);
     var floor = new GameObject("Floor");
     floor.transform.position = new Vector3(0, -0.5f, 0);
     floor.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
