@@ -23,6 +23,8 @@ public class ShippedTextsTests
             w.Step(2);
             foreach (var t in w.world.FindAll<Text>(includeInactive: true))
             {
+                // the conversation writes its lines in their own language
+                if (DialogueManager.instance is { } talk && talk.dialogueContainer is { } lines && t.transform.parent == lines) continue;
                 var loc = t.GetComponent<TextLocalizer>();
                 if (loc is null) { problems.Add($"{scene}/{t.gameObject.name}: no TextLocalizer"); continue; }
                 if (!t.gameObject.activeInHierarchy || loc.originalText.Length == 0) continue;

@@ -17,6 +17,8 @@ internal static class DialogueChecks
             if (node.checkedAtLoad) continue;
             node.checkedAtLoad = true;
             CheckNode(node, ExpressionNames(tree, node.speakerName));
+            // read the speaker's colours now, not in the frame the line shows
+            if (DialogueManager.instance is { } manager && manager.Exists()) manager.GetThemeData(node.speakerName);
             foreach (var next in node.nextNodes) if (next.Exists() && !next.checkedAtLoad) stack.Push(next);
         }
     }
@@ -52,15 +54,20 @@ internal static class DialogueChecks
         return names;
     }
 
-    /// <summary>Checks the dialogue manager's line template and UI fields, naming each that is missing or unusable.</summary>
-    public static void CheckManager(DialogueManager m)
+    /// <summary>Checks the dialogue manager's line template and UI fields, naming each that is missing or unusable; true
+    /// when a line can show.</summary>
+    public static bool CheckManager(DialogueManager m)
     {
         var scene = m.gameObject.Scene?.name is { } n ? $"scene '{n}'" : "the scene";
         string at = $"{scene}: object '{m.gameObject.name}', field 'DialogueManager.";
         if (!m.dialogueCanvas.Exists()) Log.Error($"{at}dialogueCanvas': not set; no line can show", m);
         if (!m.dialogueContainer.Exists()) Log.Error($"{at}dialogueContainer': not set; no line can show", m);
-        if (m.dialogueLineTemplate is null) { Log.Error($"{at}dialogueLineTemplate': not set; no line can show", m); return; }
+        if (m.dialogueLineTemplate is null) { Log.Error($"{at}dialogueLineTemplate': not set; no line can show", m); return false; }
         if (m.dialogueLineTemplate.RootHas(typeof(Text)) is string why)
+        {
             Log.Error($"{at}dialogueLineTemplate': {m.dialogueLineTemplate.assetPath}: {why}", m);
+            return false;
+        }
+        return m.dialogueCanvas.Exists() && m.dialogueContainer.Exists();
     }
 }

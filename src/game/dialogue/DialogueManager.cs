@@ -27,6 +27,7 @@ public partial class DialogueManager : Behaviour
     public bool isTalking;
     private Routine? displayRoutine, fadeRoutine, chirpRoutine;
     internal readonly List<GameObject> activeLineGOs = new();
+    private readonly List<DialogueLine> activeLines = new();
     internal AudioSource? currentVoiceSource;
     internal DialogueTree? currentTree;
     internal bool playingVoice;
@@ -36,6 +37,12 @@ public partial class DialogueManager : Behaviour
     private WaitSeconds? typeWait, chirpWait;
 
     internal const string ThemePath = "UIProfiles/Character/";
+
+    // a line is built from its template once and shown again for every later line; a speaker's theme is read once
+    private readonly List<DialogueLine> freeLines = new();
+    internal int linesBuilt;
+    private readonly Dictionary<string, UIThemeData?> themes = new(StringComparer.Ordinal);
+    internal int themesLoaded;
 
     protected override void Awake()
     {
@@ -55,7 +62,9 @@ public partial class DialogueManager : Behaviour
 
     protected override void Start()
     {
-        if (instance == this) DialogueChecks.CheckManager(this);
+        if (instance != this) return;
+        // the first line shows without building anything
+        if (DialogueChecks.CheckManager(this) && TakeLine() is { } warm) freeLines.Add(warm);
     }
 
     protected override void OnEnable()
@@ -101,13 +110,77 @@ public partial class DialogueManager : Behaviour
         return null;
     }
 
+    /// <summary>The speaker's colours, read once a speaker (a missing theme is warned about once too).</summary>
     internal UIThemeData? GetThemeData(string speaker)
     {
+        speaker ??= "";
+        if (themes.TryGetValue(speaker, out var cached)) return cached;
         UIThemeData? theme = null;
+        themesLoaded++;
         try { theme = Resources.Load<UIThemeData>(ThemePath + speaker); }
         catch (ContentException e) { Log.Warning($"[DialogueManager] {e.Message}", this); }
         if (theme is null) Log.Warning($"[DialogueManager] No UIThemeData at '{ThemePath}{speaker}'", this);
+        themes[speaker] = theme;
         return theme;
+    }
+
+    // a line as the template made it: what a shown line changes is put back before it shows again
+    private sealed class DialogueLine
+    {
+        public required GameObject go;
+        public required Text label;
+        public UIGradient? gradient;
+        public Shadow? shadow;
+        public Vector2 sizeDelta, anchoredPosition;
+        public Color color, color1, color2, shadowColor;
+        public Font? font;
+        public string? language;
+
+        public void Reset()
+        {
+            var rt = label.rectTransform;
+            rt.sizeDelta = sizeDelta;
+            rt.anchoredPosition = anchoredPosition;
+            label.color = color;
+            label.font = font;
+            label.language = language;
+            label.text = "";
+            label.maxVisibleCharacters = -1;
+            if (gradient.Exists()) { gradient.color1 = color1; gradient.color2 = color2; }
+            if (shadow.Exists()) shadow.effectColor = shadowColor;
+        }
+    }
+
+    private DialogueLine? TakeLine()
+    {
+        for (int i = freeLines.Count - 1; i >= 0; i--)
+        {
+            var free = freeLines[i];
+            freeLines.RemoveAt(i);
+            if (free.go.Exists() && free.label.Exists() && free.go.transform.parent == dialogueContainer) { free.Reset(); return free; }
+            if (free.go.Exists()) GameObject.Destroy(free.go);
+        }
+        var go = dialogueLineTemplate!.Instantiate(dialogueContainer);
+        if (go is null) return null;
+        linesBuilt++;
+        if (go.activeSelf) go.SetActive(false);
+        var label = go.GetComponent<Text>();
+        if (!label.Exists())
+        {
+            Log.Error("[DialogueManager] The dialogue line template needs a Text component.", go);
+            GameObject.Destroy(go);
+            return null;
+        }
+        var rt = label.rectTransform;
+        var gradient = go.GetComponent<UIGradient>();
+        var shadow = go.GetComponent<Shadow>();
+        return new DialogueLine
+        {
+            go = go, label = label, gradient = gradient, shadow = shadow, sizeDelta = rt.sizeDelta, anchoredPosition = rt.anchoredPosition,
+            color = label.color, font = label.font, language = label.language,
+            color1 = gradient.Exists() ? gradient.color1 : default, color2 = gradient.Exists() ? gradient.color2 : default,
+            shadowColor = shadow.Exists() ? shadow.effectColor : default,
+        };
     }
 
     // ---- showing a node ----
@@ -138,33 +211,24 @@ public partial class DialogueManager : Behaviour
         if (!dialogueCanvas!.gameObject.activeSelf) dialogueCanvas.gameObject.SetActive(true);
         if (dialogueCanvas.alpha < 1f) yield return FadeCanvas(true);
 
-        var line = dialogueLineTemplate!.Instantiate(dialogueContainer);
-        if (line is null) { displayRoutine = null; yield break; }
-        if (line.activeSelf) line.SetActive(false);
+        var slot = TakeLine();
+        if (slot is null) { displayRoutine = null; yield break; }
+        var line = slot.go;
+        activeLines.Add(slot);
         activeLineGOs.Add(line);
-        var label = line.GetComponent<Text>();
-        if (!label.Exists())
-        {
-            Log.Error("[DialogueManager] The dialogue line template needs a Text component.", line);
-            displayRoutine = null;
-            yield break;
-        }
+        var label = slot.label;
 
-        label.text = "";
-        label.maxVisibleCharacters = -1;
         var theme = GetThemeData(node.speakerName);
         if (theme is not null)
         {
-            var gradient = line.GetComponent<UIGradient>();
-            if (gradient.Exists())
+            if (slot.gradient.Exists())
             {
                 label.color = theme.backingColor;
-                gradient.color1 = theme.primaryGradientColor;
-                gradient.color2 = theme.secondaryGradientColor;
+                slot.gradient.color1 = theme.primaryGradientColor;
+                slot.gradient.color2 = theme.secondaryGradientColor;
             }
             else label.color = theme.textColor;
-            var shadow = line.GetComponent<Shadow>();
-            if (shadow.Exists()) shadow.effectColor = theme.tertiaryColor;
+            if (slot.shadow.Exists()) slot.shadow.effectColor = theme.tertiaryColor;
         }
 
         var nodeKey = DialogueDevOverrideStore.MakeKey(tree, node);
@@ -386,14 +450,14 @@ public partial class DialogueManager : Behaviour
 
     private void ClearLines()
     {
-        foreach (var go in activeLineGOs)
+        foreach (var line in activeLines)
         {
-            if (!go.Exists()) continue;
-            var label = go.GetComponent<Text>();
-            if (label.Exists()) { label.text = ""; label.maxVisibleCharacters = -1; }
-            go.SetActive(false);
-            GameObject.Destroy(go);
+            if (!line.go.Exists()) continue;
+            if (line.label.Exists()) { line.label.text = ""; line.label.maxVisibleCharacters = -1; }
+            line.go.SetActive(false);
+            freeLines.Add(line);
         }
+        activeLines.Clear();
         activeLineGOs.Clear();
     }
 

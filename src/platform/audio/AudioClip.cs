@@ -2,13 +2,18 @@ namespace Engine;
 
 public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
 
-/// <summary>Decoded sound: interleaved float samples (mono or stereo) at the file's own rate; the mixer resamples as it plays.
-/// A clip from a file decodes on a worker thread; until it is loaded its length, samples, channels and frequency read 0.
-/// One that fails is named in the log and plays as silence.</summary>
+/// <summary>Decoded sound: interleaved samples (mono or stereo) at the file's own rate; the mixer resamples as it plays.
+/// A clip from a file decodes on a worker thread; a long one (music, an ambience bed) is held as 16-bit samples, half
+/// the memory of floats and below what anyone hears, and the rest as floats. Until it is loaded its length, samples, channels and frequency
+/// read 0. One that fails is named in the log and plays as silence.</summary>
 public sealed class AudioClip : Asset
 {
+    /// <summary>File clips this long or longer are held as 16-bit samples, and dropped when no scene plays them.</summary>
+    public const float LongSeconds = 10f;
+
     private volatile AudioDataLoadState state = AudioDataLoadState.Unloaded;
     internal float[]? data;
+    internal short[]? pcm;
     private int _channels, _frequency, _samples;
 
     // where a file clip decodes from; null for clips made in code
@@ -41,20 +46,32 @@ public sealed class AudioClip : Asset
     /// <summary>Copies interleaved samples into the clip from sample frame <paramref name="offsetSamples"/>.</summary>
     public bool SetData(float[] source, int offsetSamples)
     {
-        if (data is null || offsetSamples < 0 || offsetSamples > _samples) return false;
+        if (offsetSamples < 0 || offsetSamples > _samples) return false;
         int at = offsetSamples * _channels;
-        Array.Copy(source, 0, data, at, Math.Min(source.Length, data.Length - at));
+        if (data is not null) Array.Copy(source, 0, data, at, Math.Min(source.Length, data.Length - at));
+        else if (pcm is not null)
+            for (int i = 0, n = Math.Min(source.Length, pcm.Length - at); i < n; i++) pcm[at + i] = Pcm16.From(source[i]);
+        else return false;
         return true;
     }
 
     /// <summary>Copies interleaved samples out of the clip from sample frame <paramref name="offsetSamples"/>.</summary>
     public bool GetData(float[] destination, int offsetSamples)
     {
-        if (data is null || offsetSamples < 0 || offsetSamples > _samples) return false;
+        if (offsetSamples < 0 || offsetSamples > _samples) return false;
         int at = offsetSamples * _channels;
-        Array.Copy(data, at, destination, 0, Math.Min(destination.Length, data.Length - at));
+        if (data is not null) Array.Copy(data, at, destination, 0, Math.Min(destination.Length, data.Length - at));
+        else if (pcm is not null)
+            for (int i = 0, n = Math.Min(destination.Length, pcm.Length - at); i < n; i++) destination[i] = pcm[at + i] * Pcm16.Scale;
+        else return false;
         return true;
     }
+
+    /// <summary>Bytes the decoded samples take.</summary>
+    public long dataBytes => (data?.LongLength ?? 0) * sizeof(float) + (pcm?.LongLength ?? 0) * sizeof(short);
+
+    /// <summary>Whether the clip's samples come from a file (and can be dropped and read again).</summary>
+    public bool fromFile => file is not null;
 
     /// <summary>A clip read from a file; it decodes in the background for the world running on this thread, or at once without one.</summary>
     internal static AudioClip FromFile(string full, string rel)
@@ -77,11 +94,11 @@ public sealed class AudioClip : Asset
         {
             // no frame to publish it on: decode here
             publisher = null;
-            Finish(AudioFormats.Decode(full), gen);
+            Finish(AudioFormats.Decode(full).HeldFor(LongSeconds), gen);
             return true;
         }
         publisher = AudioSystem.Of(World.Current);
-        decode = Task.Run(() => AudioFormats.Decode(full));
+        decode = Task.Run(() => AudioFormats.Decode(full).HeldFor(LongSeconds));
         publisher.Track(this);
         return true;
     }
@@ -93,6 +110,7 @@ public sealed class AudioClip : Asset
         generation++;
         decode = null;
         data = null;
+        pcm = null;
         _samples = _channels = _frequency = 0;
         state = AudioDataLoadState.Unloaded;
         return true;
@@ -130,19 +148,39 @@ public sealed class AudioClip : Asset
     private void Take(DecodedAudio d)
     {
         data = d.data;
+        pcm = d.pcm;
         _channels = d.channels;
         _frequency = d.frequency;
-        _samples = d.data!.Length / d.channels;
+        _samples = (d.data?.Length ?? d.pcm!.Length) / d.channels;
         state = AudioDataLoadState.Loaded;
     }
 }
 
-/// <summary>What a decoder hands back: samples, or why there are none.</summary>
+/// <summary>What a decoder hands back: float or 16-bit samples, or why there are none.</summary>
 internal sealed class DecodedAudio
 {
     public readonly float[]? data;
+    public readonly short[]? pcm;
     public readonly int channels, frequency;
     public readonly string? error;
     public DecodedAudio(float[] data, int channels, int frequency) { this.data = data; this.channels = channels; this.frequency = frequency; }
+    public DecodedAudio(short[] pcm, int channels, int frequency) { this.pcm = pcm; this.channels = channels; this.frequency = frequency; }
     public DecodedAudio(string error) { this.error = error; }
+
+    /// <summary>The same sound as 16-bit samples when it lasts <paramref name="longSeconds"/> or more; otherwise (and an
+    /// error) as it is.</summary>
+    public DecodedAudio HeldFor(float longSeconds)
+    {
+        if (data is null || channels <= 0 || frequency <= 0 || data.Length / channels < longSeconds * frequency) return this;
+        var p = new short[data.Length];
+        for (int i = 0; i < p.Length; i++) p[i] = Pcm16.From(data[i]);
+        return new DecodedAudio(p, channels, frequency);
+    }
+}
+
+/// <summary>16-bit samples: full scale is 32768, rounded to the nearest step and held within range.</summary>
+internal static class Pcm16
+{
+    public const float Scale = 1f / 32768f;
+    public static short From(float v) => float.IsNaN(v) ? (short)0 : (short)Math.Clamp(MathF.Round(v * 32768f), short.MinValue, short.MaxValue);
 }

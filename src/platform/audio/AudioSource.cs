@@ -119,6 +119,14 @@ public sealed class AudioSource : Behaviour
         voices[voiceCount++] = new Voice { clip = oneShot, position = 0, scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale) };
     }
 
+    /// <summary>Whether the source holds <paramref name="c"/> as its clip or is playing it as a one-shot.</summary>
+    internal bool Uses(AudioClip c)
+    {
+        if (ReferenceEquals(clip, c)) return true;
+        for (int i = 0; i < voiceCount; i++) if (ReferenceEquals(voices[i].clip, c)) return true;
+        return false;
+    }
+
     public void Stop() => StopVoices();
 
     private void StopVoices()
@@ -219,11 +227,22 @@ public sealed class AudioSource : Behaviour
     {
         var st = c.loadState;
         if (st == AudioDataLoadState.Loading) return true;
-        var data = c.data;
         int len = c.samples, ch = c.channels;
         // nothing to play (failed or unloaded): a loop goes on silently, a single play ends
-        if (st != AudioDataLoadState.Loaded || data is null || len == 0) return looping;
-        double rate = c.frequency;
+        if (st != AudioDataLoadState.Loaded || len == 0) return looping;
+        if (c.pcm is { } pcm) return Resample(new Pcm16Samples(pcm), len, ch, c.frequency, ref pos, pitch, looping, gain, dry, frames);
+        if (c.data is { } data) return Resample(new FloatSamples(data), len, ch, c.frequency, ref pos, pitch, looping, gain, dry, frames);
+        return looping;
+    }
+
+    // the clip's storage, read as floats; a struct, so each kind gets its own compiled loop
+    private interface ISamples { float this[int i] { get; } }
+    private readonly struct FloatSamples(float[] a) : ISamples { public float this[int i] => a[i]; }
+    private readonly struct Pcm16Samples(short[] a) : ISamples { public float this[int i] => a[i] * Pcm16.Scale; }
+
+    private static bool Resample<T>(T data, int len, int ch, double rate, ref double pos, float pitch, bool looping, float gain, Span<float> dry, int frames)
+        where T : struct, ISamples
+    {
         double p = pos * rate, step = pitch * rate / AudioSystem.SampleRate;
         if (looping && p >= len) p %= len;
         for (int i = 0; i < frames; i++)

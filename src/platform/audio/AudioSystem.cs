@@ -18,6 +18,14 @@ public sealed class AudioSystem : WorldSystem
     internal readonly List<AudioSource> sources = new();
     internal readonly List<AudioListener> listeners = new();
     private readonly List<AudioClip> decoding = new();
+    // every clip read from a file in this world, and every source the last release looked at
+    private readonly List<AudioClip> fileClips = new();
+    private readonly List<AudioSource> allSources = new();
+    private bool releasePending;
+
+    /// <summary>Long clips (music, ambience beds) have their samples dropped once a scene change leaves no source that
+    /// holds or plays them; a later play reads them again. Shorter ones are cheap and stay.</summary>
+    public const float ReleaseSeconds = AudioClip.LongSeconds;
     private readonly List<Tap> taps = new();
     private AudioMixer? _mixer;
     private float _volume = 1f;
@@ -40,6 +48,9 @@ public sealed class AudioSystem : WorldSystem
 
     /// <summary>The world's mixer.</summary>
     public static AudioSystem Of(World world) => world.GetSystem<AudioSystem>()!;
+
+    // the frame after a load: the old scene's objects are gone by then
+    protected internal override void OnAttach() => world.scenes.sceneLoaded += _ => releasePending = true;
 
     /// <summary>Global pause (AudioListener.pause): sources that do not ignore it hold still and are silent.</summary>
     public bool paused;
@@ -85,6 +96,33 @@ public sealed class AudioSystem : WorldSystem
     internal void Track(AudioClip clip)
     {
         if (!decoding.Contains(clip)) decoding.Add(clip);
+        if (!fileClips.Contains(clip)) fileClips.Add(clip);
+    }
+
+    /// <summary>Drops the samples of long file clips that no source in the loaded scenes (inactive ones too) holds or
+    /// plays; returns how many.</summary>
+    public int ReleaseUnused()
+    {
+        world.FindAll(allSources, includeInactive: true);
+        int released = 0;
+        for (int i = fileClips.Count - 1; i >= 0; i--)
+        {
+            var c = fileClips[i];
+            if (c.loadState != AudioDataLoadState.Loaded || c.length < ReleaseSeconds || Used(c)) continue;
+            long bytes = c.dataBytes;
+            c.UnloadAudioData();
+            fileClips.RemoveAt(i);
+            released++;
+            Log.Info($"Audio clip '{c.rel}' released ({bytes / (1024.0 * 1024.0):0.0} MB): nothing in the scene plays it");
+        }
+        allSources.Clear();
+        return released;
+    }
+
+    private bool Used(AudioClip c)
+    {
+        foreach (var s in allSources) if (s.Uses(c)) return true;
+        return false;
     }
 
     internal void AddListener(AudioListener l)
@@ -99,6 +137,7 @@ public sealed class AudioSystem : WorldSystem
 
     internal void Frame()
     {
+        if (releasePending) { releasePending = false; ReleaseUnused(); }
         PublishDecodes();
         double want = world.time.realDeltaTime * (double)SampleRate + remainder;
         // a float frame time carries a few millionths of a frame of rounding: 1/60 s is 800 frames, not 800.00004
@@ -168,5 +207,6 @@ public sealed class AudioSystem : WorldSystem
         }
         taps.Clear();
         decoding.Clear();
+        fileClips.Clear();
     }
 }

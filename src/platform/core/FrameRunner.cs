@@ -162,6 +162,12 @@ public sealed class FrameRunner
         return (n, clock.Elapsed.TotalSeconds);
     }
 
+    private static long LiveHeapBytes()
+    {
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
     private void Print(BenchResult r, TextWriter o)
     {
         bool window = backend.HasWindow;
@@ -174,6 +180,8 @@ public sealed class FrameRunner
         }
         o.WriteLine($"bench: {(r.physics ? "logic+physics" : "logic")} ms p50 {r.logic.p50:0.000}  p99 {r.logic.p99:0.000} (the world step without drawing)");
         o.WriteLine($"allocated: {r.allocatedPerFrame} B/frame ({r.allocatedBytes} B over {r.frames} frames)");
+        // what stays alive once the frames are over: decoded sounds and textures of scenes gone show here
+        o.WriteLine($"bench: heap MB {LiveHeapBytes() / (1024.0 * 1024.0):0.0} (live managed memory after a full collection, scene '{world.scenes.activeScene.name}')");
         static string Row(Percentiles p) => $"p50 {p.p50:0.000}  p95 {p.p95:0.000}  p99 {p.p99:0.000}  max {p.max:0.000}";
     }
 }

@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>What a device (or an input script) reports as held this frame.</summary>
 public sealed class DeviceState
 {
-    public readonly HashSet<Key> keys = new();
+    /// <summary>Every key there is: key sets are made this large, so the first press of a key grows nothing.</summary>
+    internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    public readonly HashSet<Key> keys = new(KeyCount);
     public readonly bool[] mouseButtons = new bool[3];
     public Vector2? mousePosition;    // absolute, window pixels, origin top-left
     public Vector2 mouseDelta;        // pixels since the last frame, y down
@@ -20,7 +22,8 @@ public sealed class InputState
 {
     public readonly DeviceState device = new();   // filled by the window backend
     public readonly DeviceState script = new();   // filled by input scripts and tests
-    private readonly HashSet<Key> held = new(), down = new(), up = new(), prevHeld = new();
+    private readonly HashSet<Key> held = new(DeviceState.KeyCount), down = new(DeviceState.KeyCount), up = new(DeviceState.KeyCount),
+        prevHeld = new(DeviceState.KeyCount);
     private readonly bool[] mHeld = new bool[3], mDown = new bool[3], mUp = new bool[3];
     private readonly Dictionary<int, Vector2> prevTouches = new(), nowTouches = new();
     private float smoothH, smoothV;

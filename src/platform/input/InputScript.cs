@@ -21,8 +21,9 @@ public sealed class InputScript
     public string source { get; private set; } = "input script";
     private readonly List<Event> events = new();
     private int next;
-    private readonly List<Key> releaseNextFrame = new();
-    private readonly List<int> releaseButtonsNextFrame = new();
+    // sized up front: the script's first key press is measured by benchmarks like any other frame
+    private readonly List<Key> releaseNextFrame = new(DeviceState.KeyCount);
+    private readonly List<int> releaseButtonsNextFrame = new(3);
 
     /// <summary>Real time the script's times count from: 0 is start-up; a benchmark moves it to its first measured frame.</summary>
     public double origin;

@@ -98,6 +98,8 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
         built.name = sharedMesh.name + " (Skinned)";
         Array.Resize(ref weights, sharedMesh.blendShapeCount);
         skin = new Matrix4x4[sharedMesh.bindposes.Length];
+        // each shape's sparse offsets now, not in the frame a face first smiles or speaks
+        for (int i = 0; i < sharedMesh.blendShapes.Count; i++) sharedMesh.blendShapes[i].Sparse();
         var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         filter.sharedMesh = built;
         dirty = true;
