@@ -40,7 +40,7 @@ internal sealed class LoadTimer
         foreach (var f in s) if (f > SlowFrameMs) over++;
         double p99 = s.Length == 0 ? 0 : s[Math.Clamp((int)Math.Ceiling(0.99 * s.Length) - 1, 0, s.Length - 1)];
         double worst = s.Length == 0 ? 0 : s[^1];
-        // the switch is timed in the frame that ends after it (the tick after Switched)
+        // the switch frame is the one ticked right after Switched
         string at = switchFrame >= 0 && switchFrame + 1 < frames.Count ? $"; switch {frames[switchFrame]:0.0} ms, first frame {frames[switchFrame + 1]:0.0} ms" : "";
         return $"load: frames {s.Length} p99 {p99:0.0} ms worst {worst:0.0} ms over50 {over} (into '{target}'{at})";
     }

@@ -278,7 +278,7 @@ public sealed class SceneManager
         var roots = new List<GameObject>(build.Resolved());
         roots.AddRange(persistent.roots);
         var found = new List<IScenePrepare>();
-        foreach (var r in roots) Collect(r, found);
+        foreach (var r in build.Resolved()) Collect(r, found); // the surviving objects are running already
         List<Task>? tasks = null;
         foreach (var p in found)
         {
