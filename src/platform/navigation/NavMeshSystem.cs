@@ -52,6 +52,7 @@ public sealed class NavMeshSystem : WorldSystem
             if (pre.warning is not null) Log.Warning(pre.warning);
             s.grid = pre.grid;
             fieldsFromBackground++;
+            Log.Info($"{where}: walkable field built in the background ({s.grid?.TileCount ?? 0} tiles).", s);
             RefreshCarves();
             s.grid?.Carve(carves);
             return;

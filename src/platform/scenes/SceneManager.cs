@@ -32,6 +32,7 @@ public sealed class AsyncLoad : IAwaitable
     internal Task<SceneSpec>? parse;
     internal SceneBuild? build;
     internal bool prepared;
+    internal int prefetched;
     internal Task? prepare;
     /// <summary>Set when the file could not be read or built, or the scene not switched in; <see cref="error"/> says why.</summary>
     public bool failed { get; internal set; }
@@ -190,7 +191,7 @@ public sealed class SceneManager
         op.parse = Task.Run(() =>
         {
             var spec = SceneSpec.Read(path, rel);
-            ScenePrefetch.Run(store, spec.root);
+            op.prefetched = ScenePrefetch.Run(store, spec.root);
             return spec;
         });
         pendingAsync.Add(op);
@@ -248,7 +249,13 @@ public sealed class SceneManager
             if (op.build.Done && op.allowSceneActivation)
             {
                 pendingAsync.Remove(op);
-                try { Activate(op.sceneName, op.build); loadTimer?.Switched(op.sceneName); op.Complete(); }
+                try
+                {
+                    Activate(op.sceneName, op.build);
+                    Log.Info($"Scene '{op.sceneName}': {op.prefetched} models and pictures were read in the background.");
+                    loadTimer?.Switched(op.sceneName);
+                    op.Complete();
+                }
                 catch (Exception e) { Fail(op, e); }
             }
         }
