@@ -186,6 +186,7 @@ public sealed class SceneManager
         StartTimer();
         var op = new AsyncLoad(name);
         var (path, rel) = SceneFile(name);
+        EngineWarmup.Start(world.content.root);
         var store = world.content;
         // the models and pictures it names are read here too, off the main thread, into the store's cache
         op.parse = Task.Run(() =>
