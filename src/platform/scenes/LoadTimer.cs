@@ -38,10 +38,11 @@ internal sealed class LoadTimer
         Array.Sort(s);
         int over = 0;
         foreach (var f in s) if (f > SlowFrameMs) over++;
-        double p99 = s.Length == 0 ? 0 : s[Math.Clamp((int)Math.Ceiling(0.99 * s.Length) - 1, 0, s.Length - 1)];
+        double P(double q) => s.Length == 0 ? 0 : s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
+        double p99 = P(0.99);
         double worst = s.Length == 0 ? 0 : s[^1];
         // the switch frame is the one ticked right after Switched
         string at = switchFrame >= 0 && switchFrame + 1 < frames.Count ? $"; switch {frames[switchFrame]:0.0} ms, first frame {frames[switchFrame + 1]:0.0} ms" : "";
-        return $"load: frames {s.Length} p99 {p99:0.0} ms worst {worst:0.0} ms over50 {over} (into '{target}'{at})";
+        return $"load: frames {s.Length} p99 {p99:0.0} ms worst {worst:0.0} ms over50 {over} (into '{target}'; p50 {P(0.5):0.0} ms{at})";
     }
 }
