@@ -11,12 +11,14 @@ public class InputAllocationTests
     // presses from a script and then every key at once, and lets them all go; the key sets must already be big enough
     private static bool FirstPresses(HeadlessWorld w)
     {
+        // but the navigation view's key: it shows that view, whose first showing makes its shapes
+        var viewKey = NavMeshDebugView.Of(w.world).toggleKey;
         w.Step(2);
-        foreach (var k in everyKey) w.KeyDown(k);
+        foreach (var k in everyKey) if (k != viewKey) w.KeyDown(k);
         w.Step(1);
         bool pressed = w.world.input.GetKeyDown(Key.Z) && w.world.input.GetKey(Key.E);
         w.Step(1);
-        foreach (var k in everyKey) w.KeyUp(k);
+        foreach (var k in everyKey) if (k != viewKey) w.KeyUp(k);
         w.Step(1);
         bool released = w.world.input.GetKeyUp(Key.Z);
         w.Step(1);

@@ -16,12 +16,21 @@ var looks = new[]
     new Look("Nela", 0.95f, skin: C("E8BC98"), shirt: C("2E8C86"), trousers: C("C9C2B4"), shoes: C("5E9A94"), hair: C("6A4034"),
         eyes: C("1E2428"), mouth: C("B0605C"), blush: C("F2A6A0"), longHair: true, shortSleeves: false, hips: 0.088f, shoulders: 0.16f),
 };
+var validated = new List<string>();
 foreach (var look in looks)
 {
     var path = Path.Combine(outDir, look.name + ".glb");
     Write(look, path);
     Console.WriteLine($"wrote {path} ({new FileInfo(path).Length} bytes)");
+    // read back with every check the glTF reader has: the game then reads these exact bytes without them
+    var bytes = File.ReadAllBytes(path);
+    ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
+    validated.Add($"{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))}  {look.name}.glb");
 }
+validated.Sort(StringComparer.Ordinal);
+var manifest = Path.Combine(outDir, "validated.sha256");
+File.WriteAllText(manifest, string.Join("\n", validated) + "\n");
+Console.WriteLine($"wrote {manifest} (checked strictly: {validated.Count} models)");
 
 static void Write(Look look, string path)
 {

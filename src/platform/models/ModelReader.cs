@@ -23,13 +23,39 @@ public static class ModelReader
             if (bytes.Length < 12 || bytes[0] != (byte)'g' || bytes[1] != (byte)'l' || bytes[2] != (byte)'T' || bytes[3] != (byte)'F')
                 throw new ContentException($"{rel}: not a glTF binary model (no 'glTF' header)");
             if (VersionFault(bytes) is string bad) throw new ContentException($"{rel}: {bad}");
-            root = ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+            // the generator has checked shipped models strictly; anything else, or a shipped one since changed, is checked here
+            var validation = Validated(full, bytes) ? SharpGLTF.Validation.ValidationMode.Skip : SharpGLTF.Validation.ValidationMode.TryFix;
+            root = ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = validation });
         }
         catch (ContentException) { throw; }
         catch (Exception e) { throw new ContentException($"{rel}: the glTF model could not be read: {e.Message}"); }
         try { return Convert(root, Path.GetFileNameWithoutExtension(full)); }
         catch (ContentException e) { throw new ContentException($"{rel}: {e.Message}"); }
         catch (Exception e) { throw new ContentException($"{rel}: the glTF model could not be read: {e.Message}"); }
+    }
+
+    /// <summary>The list of models checked when they were made: "SHA-256  file" lines, as sha256sum writes them, in the
+    /// models' folder.</summary>
+    public const string ValidatedList = "validated.sha256";
+
+    /// <summary>Whether these are the bytes of a model the list beside it names: checked when it was made, so its reading
+    /// may skip the checks. A file the list does not name, or whose bytes have changed since, is not.</summary>
+    internal static bool Validated(string full, byte[] bytes)
+    {
+        var list = Path.Combine(Path.GetDirectoryName(full) ?? ".", ValidatedList);
+        if (Files.KindOf(list, out long size) != FileKind.Regular || size > 64 * 1024) return false;
+        string name = Path.GetFileName(full);
+        string? hash = null;
+        try
+        {
+            foreach (var line in File.ReadLines(list))
+            {
+                int gap = line.IndexOf("  ", StringComparison.Ordinal);
+                if (gap > 0 && line[(gap + 2)..] == name) { hash = line[..gap]; break; }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        return hash is not null && hash.Equals(System.Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Why the model's stated glTF version is not one this reader understands (2.x), or null. The reader

@@ -409,7 +409,14 @@ internal sealed partial class NavGrid
     /// <summary>Builds every tile (the first build).</summary>
     public void BuildAll(IReadOnlyList<CarveBox> carves)
     {
-        // first without the obstacles: the distances to the field's own edges, and the landmarks of the path search
+        BuildStatic();
+        Carve(carves);
+    }
+
+    /// <summary>The first half of the first build, without the obstacles: the distances to the field's own edges and the
+    /// landmarks of the path search. Touches nothing but the grid, so it may run on another thread.</summary>
+    public void BuildStatic()
+    {
         staticDist = new float[NodeCount];
         haveStatic = false;
         for (int tz = 0; tz < tilesZ; tz++)
@@ -417,6 +424,11 @@ internal sealed partial class NavGrid
         haveStatic = true;
         Connect();
         BuildLandmarks();
+    }
+
+    /// <summary>The second half of the first build: every tile again with the obstacles cut, when there are any.</summary>
+    public void Carve(IReadOnlyList<CarveBox> carves)
+    {
         if (carves.Count > 0)
         {
             tilesBuilt -= TileCount; // the pass that counts is the one with the obstacles

@@ -23,10 +23,51 @@ internal static class NavMeshBuilder
 
     public static NavGrid? Build(World world, NavBuildSettings s, int layerMask, string where)
     {
-        var colliders = new List<Collider>();
-        foreach (var c in world.FindAll<Collider>()) if (Includes(c, layerMask)) colliders.Add(c);
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var grid = BuildFrom(Gather(world.FindAll<Collider>(), layerMask), s, where, out var warning);
+        if (warning is not null) Log.Warning(warning);
+        return grid;
+    }
+
+    /// <summary>The live colliders of an object tree in the order the world lists them (an object's, then its children's;
+    /// inactive objects skipped), for a tree not yet in a world.</summary>
+    public static void Collect(GameObject go, List<Collider> into)
+    {
+        if (go.destroyed || !go.activeSelf) return;
+        foreach (var c in go.components) if (c is Collider col && !c.destroyed) into.Add(col);
+        foreach (var child in go.transform.children) Collect(child.gameObject, into);
+    }
+
+    /// <summary>The shapes of the colliders the field is made from, as plain data another thread can build from.</summary>
+    public static List<NavSolid> Gather(IEnumerable<Collider> colliders, int layerMask)
+    {
+        var solids = new List<NavSolid>();
         foreach (var c in colliders)
+        {
+            if (!Includes(c, layerMask)) continue;
+            var m = c.transform.localToWorld;
+            switch (c)
+            {
+                case BoxCollider b: solids.Add(new NavSolid(c, NavSolid.Kind.Box, m) { center = b.center, size = b.size }); break;
+                case SphereCollider sp: solids.Add(new NavSolid(c, NavSolid.Kind.Sphere, m) { center = sp.center, radius = sp.radius }); break;
+                case CapsuleCollider cap:
+                    solids.Add(new NavSolid(c, NavSolid.Kind.Capsule, m) { center = cap.center, radius = cap.radius, height = cap.height, direction = cap.direction });
+                    break;
+                case MeshCollider mc:
+                    var mesh = MeshOf(mc);
+                    solids.Add(new NavSolid(c, NavSolid.Kind.Mesh, m) { vertices = mesh?.vertices, triangles = mesh?.triangles });
+                    break;
+            }
+        }
+        return solids;
+    }
+
+    /// <summary>Builds the field from gathered shapes; touches no scene object, so it may run on any thread. A field too
+    /// large for its cells is built with larger ones, and <paramref name="warning"/> says so.</summary>
+    public static NavGrid? BuildFrom(List<NavSolid> solids, NavBuildSettings s, string where, out string? warning)
+    {
+        warning = null;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var c in solids)
         {
             if (Bounds(c) is not var (mn, mx)) continue;
             minX = MathF.Min(minX, mn.X); minZ = MathF.Min(minZ, mn.Z); maxX = MathF.Max(maxX, mx.X); maxZ = MathF.Max(maxZ, mx.Z);
@@ -37,39 +78,38 @@ internal static class NavMeshBuilder
         if (cells > MaxCells)
         {
             float grown = cell * MathF.Sqrt((float)(cells / MaxCells)) * 1.01f;
-            Log.Warning($"{where}: the walkable field of {maxX - minX:0.#} x {maxZ - minZ:0.#} m needs {cells:0} cells of {cell} m; built with cells of {grown:0.###} m instead.");
+            warning = $"{where}: the walkable field of {maxX - minX:0.#} x {maxZ - minZ:0.#} m needs {cells:0} cells of {cell} m; built with cells of {grown:0.###} m instead.";
             s = s with { cellSize = grown };
             cell = grown;
         }
         var grid = new NavGrid(s, minX - cell, minZ - cell, maxX + cell, maxZ + cell);
         var spans = new List<NavGrid.Span>();
-        foreach (var c in colliders) Rasterize(c, grid, spans);
+        foreach (var c in solids) Rasterize(c, grid, spans);
         grid.SetSpans(spans);
         return grid;
     }
 
-    private static (Vector3 min, Vector3 max)? Bounds(Collider c)
+    private static (Vector3 min, Vector3 max)? Bounds(NavSolid c)
     {
-        var m = c.transform.localToWorld;
-        switch (c)
+        var m = c.matrix;
+        switch (c.kind)
         {
-            case BoxCollider b: return CarveBox.Of(m, b.center, b.size).Bounds;
-            case SphereCollider sp:
+            case NavSolid.Kind.Box: return CarveBox.Of(m, c.center, c.size).Bounds;
+            case NavSolid.Kind.Sphere:
             {
-                var (centre, r) = SphereOf(m, sp);
+                var (centre, r) = SphereOf(m, c.center, c.radius);
                 return (centre - new Vector3(r), centre + new Vector3(r));
             }
-            case CapsuleCollider cap:
+            case NavSolid.Kind.Capsule:
             {
-                var (a, b2, r) = CapsuleOf(m, cap);
+                var (a, b2, r) = CapsuleOf(m, c);
                 return (Vector3.Min(a, b2) - new Vector3(r), Vector3.Max(a, b2) + new Vector3(r));
             }
-            case MeshCollider mc:
+            case NavSolid.Kind.Mesh:
             {
-                var mesh = MeshOf(mc);
-                if (mesh is null || mesh.vertexCount == 0) return null;
+                if (c.vertices is not { Length: > 0 } vs) return null;
                 Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
-                foreach (var v in mesh.vertices) { var w = Vector3.Transform(v, m); mn = Vector3.Min(mn, w); mx = Vector3.Max(mx, w); }
+                foreach (var v in vs) { var w = Vector3.Transform(v, m); mn = Vector3.Min(mn, w); mx = Vector3.Max(mx, w); }
                 return (mn, mx);
             }
         }
@@ -78,13 +118,13 @@ internal static class NavMeshBuilder
 
     private static Mesh? MeshOf(MeshCollider mc) => mc.sharedMesh is { destroyed: false } m ? m : mc.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
 
-    private static (Vector3 centre, float radius) SphereOf(Matrix4x4 m, SphereCollider s)
+    private static (Vector3 centre, float radius) SphereOf(Matrix4x4 m, Vector3 center, float radius)
     {
         float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-        return (Vector3.Transform(s.center, m), MathF.Abs(s.radius) * scale);
+        return (Vector3.Transform(center, m), MathF.Abs(radius) * scale);
     }
 
-    private static (Vector3 a, Vector3 b, float radius) CapsuleOf(Matrix4x4 m, CapsuleCollider c)
+    private static (Vector3 a, Vector3 b, float radius) CapsuleOf(Matrix4x4 m, NavSolid c)
     {
         var axes = new[] { new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33) };
         int d = Math.Clamp(c.direction, 0, 2);
@@ -97,30 +137,29 @@ internal static class NavMeshBuilder
         return (centre - dir * half, centre + dir * half, r);
     }
 
-    private static void Rasterize(Collider c, NavGrid grid, List<NavGrid.Span> spans)
+    private static void Rasterize(NavSolid c, NavGrid grid, List<NavGrid.Span> spans)
     {
-        var m = c.transform.localToWorld;
-        if (c is MeshCollider mc) { RasterizeMesh(MeshOf(mc), m, grid, spans); return; }
+        var m = c.matrix;
+        if (c.kind == NavSolid.Kind.Mesh) { RasterizeMesh(c.vertices, c.triangles, m, grid, spans); return; }
         if (Bounds(c) is not var (mn, mx)) return;
         mn -= new Vector3(grid.cell * 0.5f); mx += new Vector3(grid.cell * 0.5f);
         int x0 = Math.Max(0, grid.CellX(mn.X)), x1 = Math.Min(grid.width - 1, grid.CellX(mx.X));
         int z0 = Math.Max(0, grid.CellZ(mn.Z)), z1 = Math.Min(grid.depth - 1, grid.CellZ(mx.Z));
-        if (c is not (BoxCollider or SphereCollider or CapsuleCollider)) return;
         // a cell takes a solid that overlaps any of its square, not only its centre: a wall as thin as a cell, lying on
         // the cells' borders, would otherwise fall between the centres and let walkers through
         float grow = grid.cell * 0.5f - 1e-4f;
-        CarveBox box = c is BoxCollider b ? CarveBox.Of(m, b.center, b.size).Grown(grow) : default;
-        var sphere = c is SphereCollider sp ? SphereOf(m, sp) : default;
+        CarveBox box = c.kind == NavSolid.Kind.Box ? CarveBox.Of(m, c.center, c.size).Grown(grow) : default;
+        var sphere = c.kind == NavSolid.Kind.Sphere ? SphereOf(m, c.center, c.radius) : default;
         sphere.radius += grow;
-        var capsule = c is CapsuleCollider cap ? CapsuleOf(m, cap) : default;
+        var capsule = c.kind == NavSolid.Kind.Capsule ? CapsuleOf(m, c) : default;
         capsule.radius += grow;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 float px = grid.CentreX(x), pz = grid.CentreZ(z);
                 float lo, hi; Vector3 top;
-                bool hit = c is BoxCollider ? BoxLine(box, px, pz, out lo, out hi, out top)
-                    : c is SphereCollider ? SphereLine(sphere.centre, sphere.radius, px, pz, out lo, out hi, out top)
+                bool hit = c.kind == NavSolid.Kind.Box ? BoxLine(box, px, pz, out lo, out hi, out top)
+                    : c.kind == NavSolid.Kind.Sphere ? SphereLine(sphere.centre, sphere.radius, px, pz, out lo, out hi, out top)
                     : CapsuleLine(capsule.a, capsule.b, capsule.radius, px, pz, out lo, out hi, out top);
                 if (hit) spans.Add(new NavGrid.Span { cell = z * grid.width + x, lo = lo, hi = hi, top = top });
             }
@@ -190,10 +229,9 @@ internal static class NavMeshBuilder
         }
     }
 
-    private static void RasterizeMesh(Mesh? mesh, Matrix4x4 m, NavGrid grid, List<NavGrid.Span> spans)
+    private static void RasterizeMesh(Vector3[]? v, int[]? t, Matrix4x4 m, NavGrid grid, List<NavGrid.Span> spans)
     {
-        if (mesh is null) return;
-        var v = mesh.vertices; var t = mesh.triangles;
+        if (v is null || t is null) return;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             if ((uint)t[i] >= v.Length || (uint)t[i + 1] >= v.Length || (uint)t[i + 2] >= v.Length) continue;

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>Scene data: the walkable field of one agent type, made from the static colliders on the layers of
 /// <see cref="layerMask"/> when the scene loads (or at the first query before that).</summary>
-public sealed class NavMeshSurface : Behaviour
+public sealed class NavMeshSurface : Behaviour, IScenePrepare
 {
     public int agentTypeID;
     public float agentRadius = 0.25f;
@@ -18,6 +18,27 @@ public sealed class NavMeshSurface : Behaviour
 
     internal NavGrid? grid;
     internal bool built;
+    /// <summary>The field built in the background while the scene loaded; taken at the build if the scene is unchanged.</summary>
+    internal NavPrebuild? prebuilt;
+
+    internal NavBuildSettings Settings => new(agentRadius, agentHeight, stepHeight, maxSlope, cellSize, tileSize);
+    internal string Where => $"NavMeshSurface on '{(Attached ? gameObject.name : name)}'";
+
+    Task? IScenePrepare.PrepareScene(IReadOnlyList<GameObject> roots)
+    {
+        // bad settings are reported by the build itself, on the main thread
+        if (Problem() is not null || !isActiveAndEnabledStaged) return null;
+        var colliders = new List<Collider>();
+        foreach (var r in roots) NavMeshBuilder.Collect(r, colliders);
+        var pre = new NavPrebuild(Settings, layerMask.value, NavMeshBuilder.Gather(colliders, layerMask.value));
+        string where = Where;
+        pre.task = Task.Run(() => pre.Run(where));
+        prebuilt = pre;
+        return pre.task;
+    }
+
+    // enabled and in an active tree of a scene not yet switched in
+    private bool isActiveAndEnabledStaged => enabled && Attached && gameObject.activeInHierarchy;
 
     /// <summary>The field as built, for tools and tests; null before the build or when nothing walkable was found.</summary>
     internal NavGrid? Grid => grid;

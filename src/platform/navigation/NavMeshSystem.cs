@@ -31,13 +31,28 @@ public sealed class NavMeshSystem : WorldSystem
     internal void AddSurface(NavMeshSurface s) { if (!surfaces.Contains(s)) surfaces.Add(s); }
     internal void RemoveSurface(NavMeshSurface s) { surfaces.Remove(s); s.grid = null; s.built = false; }
 
+    /// <summary>Fields taken from a background build instead of being built on the main thread.</summary>
+    public int fieldsFromBackground { get; private set; }
+
     internal void Build(NavMeshSurface s)
     {
         s.built = true;
         s.grid = null;
-        string where = $"NavMeshSurface on '{(s.Attached ? s.gameObject.name : s.name)}'";
+        var pre = s.prebuilt;
+        s.prebuilt = null;
+        string where = s.Where;
         if (s.Problem() is string problem) { Log.Error($"{where}: {problem}; no walkable field is built.", s); return; }
-        var settings = new NavBuildSettings(s.agentRadius, s.agentHeight, s.stepHeight, s.maxSlope, s.cellSize, s.tileSize);
+        var settings = s.Settings;
+        if (pre is not null && pre.Fits(settings, s.layerMask.value, NavMeshBuilder.Gather(world.FindAll<Collider>(), s.layerMask.value)))
+        {
+            if (pre.warning is not null) Log.Warning(pre.warning);
+            s.grid = pre.grid;
+            fieldsFromBackground++;
+            Log.Info($"{where}: walkable field built in the background ({s.grid?.TileCount ?? 0} tiles).", s);
+            RefreshCarves();
+            s.grid?.Carve(carves);
+            return;
+        }
         s.grid = NavMeshBuilder.Build(world, settings, s.layerMask.value, where);
         RefreshCarves();
         s.grid?.BuildAll(carves);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Engine;
@@ -30,6 +31,9 @@ public sealed class AsyncLoad : IAwaitable
     internal readonly string sceneName;
     internal Task<SceneSpec>? parse;
     internal SceneBuild? build;
+    internal bool prepared;
+    internal int prefetched;
+    internal Task? prepare;
     /// <summary>Set when the file could not be read or built, or the scene not switched in; <see cref="error"/> says why.</summary>
     public bool failed { get; internal set; }
     public string? error { get; internal set; }
@@ -52,11 +56,16 @@ public sealed class SceneManager
     private readonly List<AsyncLoad> pendingAsync = new(), scratch = new();
     private List<string>? buildList;
     private bool firstLoaded;
+    private long lastFrameEnd;
+    private LoadTimer? loadTimer;
 
     /// <summary>Raised after a scene's objects are created and enabled, before their first frame.</summary>
     public event Action<Scene>? sceneLoaded;
     /// <summary>Objects built per frame by a background load before its activation.</summary>
     public int objectsPerFrame = 24;
+    /// <summary>Milliseconds of a frame a background load may spend building objects, when frames do not wait for reads
+    /// (there the count above holds, so a run loads in the same frames every time).</summary>
+    public double buildMsPerFrame = 4;
     /// <summary>When set, the end of a frame waits for a background load's file read instead of racing it, so a
     /// headless run with a fixed frame time loads in the same frames every time (tests).</summary>
     public bool waitForReads;
@@ -174,9 +183,18 @@ public sealed class SceneManager
     public AsyncLoad? LoadSceneAsync(string name)
     {
         if (!IsLoadable(name)) { Log.Error($"Scene '{name}' couldn't be loaded because it is not in the list of loadable scenes."); return null; }
+        StartTimer();
         var op = new AsyncLoad(name);
         var (path, rel) = SceneFile(name);
-        op.parse = Task.Run(() => SceneSpec.Read(path, rel));
+        EngineWarmup.Start(world.content.root);
+        var store = world.content;
+        // the models and pictures it names are read here too, off the main thread, into the store's cache
+        op.parse = Task.Run(() =>
+        {
+            var spec = SceneSpec.Read(path, rel);
+            op.prefetched = ScenePrefetch.Run(store, spec.root);
+            return spec;
+        });
         pendingAsync.Add(op);
         return op;
     }
@@ -212,22 +230,76 @@ public sealed class SceneManager
                 catch (Exception e) { Fail(op, e); continue; }
             }
             if (op.failed) continue;
-            try { op.build!.BuildSome(objectsPerFrame); }
+            try
+            {
+                if (waitForReads) op.build!.BuildSome(objectsPerFrame);
+                else op.build!.BuildFor(buildMsPerFrame);
+            }
             catch (Exception e) { Fail(op, e); continue; }
-            op.progress = 0.1f + 0.8f * op.build!.Fraction;
-            if (op.build.Done) op.progress = 0.9f;
+            op.progress = 0.1f + 0.79f * op.build!.Fraction;
+            if (!op.build.Done) continue;
+            if (!op.prepared)
+            {
+                op.prepared = true;
+                try { op.prepare = Prepare(op.build); }
+                catch (Exception e) { Fail(op, e); continue; }
+            }
+            if (waitForReads && op.prepare is { IsCompleted: false }) ((IAsyncResult)op.prepare).AsyncWaitHandle.WaitOne();
+            if (op.prepare is { IsCompleted: false }) continue;
+            op.progress = 0.9f;
             if (op.build.Done && op.allowSceneActivation)
             {
                 pendingAsync.Remove(op);
-                try { Activate(op.sceneName, op.build); op.Complete(); }
+                try
+                {
+                    Activate(op.sceneName, op.build);
+                    Log.Info($"Scene '{op.sceneName}': {op.prefetched} models and pictures were read in the background.");
+                    loadTimer?.Switched(op.sceneName);
+                    op.Complete();
+                }
                 catch (Exception e) { Fail(op, e); }
             }
         }
         if (pendingSync is { } name)
         {
             pendingSync = null;
-            try { LoadNow(name); }
+            StartTimer();
+            try { LoadNow(name); loadTimer?.Switched(name); }
             catch (Exception e) { Log.Error($"Scene '{name}' was not loaded: {Unwrap(e).Message}"); }
+        }
+        long now = Stopwatch.GetTimestamp();
+        if (loadTimer is not null && loadTimer.Tick(now, pendingAsync.Count > 0))
+        {
+            // frame times say nothing when frames wait for reads (headless, captured runs)
+            if (!waitForReads) Log.Info(loadTimer.Line());
+            loadTimer = null;
+        }
+        lastFrameEnd = now;
+    }
+
+    private void StartTimer() => loadTimer ??= new LoadTimer(lastFrameEnd != 0 ? lastFrameEnd : Stopwatch.GetTimestamp());
+
+    /// <summary>Lets the components of a built scene start their heavy work on other threads (see <see cref="IScenePrepare"/>);
+    /// the task that ends when all of it has, or null. A component whose call throws is reported and does its work later.</summary>
+    private Task? Prepare(SceneBuild build)
+    {
+        var roots = new List<GameObject>(build.Resolved());
+        roots.AddRange(persistent.roots);
+        var found = new List<IScenePrepare>();
+        foreach (var r in build.Resolved()) Collect(r, found); // the surviving objects are running already
+        List<Task>? tasks = null;
+        foreach (var p in found)
+        {
+            try { if (p.PrepareScene(roots) is { } t) (tasks ??= new()).Add(t); }
+            catch (Exception e) { world.ReportException(e, p as Component, "PrepareScene"); }
+        }
+        return tasks is null ? null : Task.WhenAll(tasks);
+
+        static void Collect(GameObject go, List<IScenePrepare> into)
+        {
+            if (go.destroyed || !go.activeSelf) return;
+            foreach (var c in go.components) if (c is IScenePrepare p && !c.destroyed) into.Add(p);
+            foreach (var child in go.transform.children) Collect(child.gameObject, into);
         }
     }
 
