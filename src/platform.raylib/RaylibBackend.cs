@@ -278,9 +278,10 @@ public sealed class RenderSystem : WorldSystem
     private PostProcessRenderer? post;
     public double lastRenderMs { get; private set; }
     public int drawCalls { get; private set; }
+    /// <summary>Passes of the last frame: one a camera, and the post-processing's.</summary>
+    public int passes { get; private set; }
 
     private IReadOnlyList<UIDrawItem> worldItems = Array.Empty<UIDrawItem>();
-    private readonly List<Camera> cams = new();
     private readonly Action<Camera, Matrix4x4, Matrix4x4> drawWorldCanvases;
 
     public RenderSystem(RaylibBackend backend)
@@ -303,29 +304,25 @@ public sealed class RenderSystem : WorldSystem
         r3d ??= new Renderer3D();
         ui ??= new UIRenderer();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        world.render.CamerasByDepth(cams);
+        var frame = world.render.frame;
+        frame.Build(world, w, h);
         // with no pass asked for, the cameras draw straight to the screen
-        var fx = world.render.postProcess.Evaluate(ViewPosition());
+        var fx = frame.post;
         bool offScreen = fx.anyPass && (post ??= new PostProcessRenderer()).Begin(w, h, world.quality.runningMultisample ?? 0);
-        if (cams.Count == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (frame.viewCount == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
         int calls = 0;
         worldItems = world.ui.WorldItems;
-        foreach (var cam in cams)
+        for (int i = 0; i < frame.viewCount; i++)
         {
-            r3d.DrawCamera(world, cam, w, h, drawWorldCanvases);
+            r3d.DrawCamera(world, frame, frame.View(i), drawWorldCanvases);
             calls += r3d.drawCalls;
         }
-        if (offScreen) { post!.Finish(fx); calls += post.passes; }
+        int passes = frame.viewCount;
+        if (offScreen) { post!.Finish(fx); calls += post.passes; passes += post.passes; }
         ui.DrawScreen(world.ui.ScreenItems, w, h);
         drawCalls = calls;
+        this.passes = passes;
         lastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-    }
-
-    /// <summary>Where volumes are measured from: the camera tagged MainCamera, else the first drawn.</summary>
-    private Vector3 ViewPosition()
-    {
-        foreach (var c in cams) if (c.gameObject.CompareTag("MainCamera")) return c.transform.position;
-        return cams.Count > 0 ? cams[0].transform.position : Vector3.Zero;
     }
 
     internal void ReleaseGpu() { r3d?.Dispose(); r3d = null; post?.Dispose(); post = null; ui?.Dispose(); ui = null; }
