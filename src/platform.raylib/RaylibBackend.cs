@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>The windowed backend: a Raylib window, its keyboard and mouse, the frame drawn with GL, and the mix played
 /// on the sound card (<see cref="AudioOutput"/>).</summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IBareReplay
 {
     private RenderSystem? renderer;
     private AudioOutput? audio;
@@ -29,7 +29,18 @@ public sealed class RaylibBackend : IBackend
 
     private double lastPresentMs;
     /// <summary>CPU time the last frame spent drawing (the draw phase) and presenting, and its draw calls.</summary>
-    public FrameStats LastFrame => new(renderer?.lastRenderMs ?? 0, lastPresentMs, renderer?.drawCalls ?? 0);
+    public FrameStats LastFrame => renderer is null ? default
+        : new(renderer.lastRenderMs, lastPresentMs, renderer.drawCalls, renderer.listDraws, renderer.world.render.frame.triangles,
+            renderer.world.render.frame.vertices, renderer.passes);
+
+    public double ReplayBare(World world)
+    {
+        if (renderer is null || inFrame) return 0;
+        double ms = renderer.ReplayBare();
+        // the game's clock goes on as if the replay had not been
+        if (lastFrameStart >= 0) lastFrameStart += ms / 1000.0;
+        return ms;
+    }
 
     public bool HasWindow => true;
     public bool CloseRequested => closeRequested;
@@ -280,6 +291,9 @@ public sealed class RenderSystem : WorldSystem
     public int drawCalls { get; private set; }
     /// <summary>Passes of the last frame: one a camera, and the post-processing's.</summary>
     public int passes { get; private set; }
+    /// <summary>Draws of the last frame's render lists, and the debug shapes' batches.</summary>
+    public int listDraws { get; private set; }
+    private BareReplay? bare;
 
     private IReadOnlyList<UIDrawItem> worldItems = Array.Empty<UIDrawItem>();
     private readonly Action<Camera, Matrix4x4, Matrix4x4> drawWorldCanvases;
@@ -310,22 +324,27 @@ public sealed class RenderSystem : WorldSystem
         var fx = frame.post;
         bool offScreen = fx.anyPass && (post ??= new PostProcessRenderer()).Begin(w, h, world.quality.runningMultisample ?? 0);
         if (frame.viewCount == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
-        int calls = 0;
+        int calls = 0, listed = 0;
         worldItems = world.ui.WorldItems;
         for (int i = 0; i < frame.viewCount; i++)
         {
             r3d.DrawCamera(world, frame, frame.View(i), drawWorldCanvases);
             calls += r3d.drawCalls;
+            listed += r3d.drawCalls;
         }
         int passes = frame.viewCount;
         if (offScreen) { post!.Finish(fx); calls += post.passes; passes += post.passes; }
         ui.DrawScreen(world.ui.ScreenItems, w, h);
         drawCalls = calls;
+        listDraws = listed;
         this.passes = passes;
         lastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    internal void ReleaseGpu() { r3d?.Dispose(); r3d = null; post?.Dispose(); post = null; ui?.Dispose(); ui = null; }
+    /// <summary>The last frame's render lists again, through <see cref="BareReplay"/>; its wall time in milliseconds.</summary>
+    internal double ReplayBare() => (bare ??= new BareReplay()).Frame(world, world.render.frame, post);
+
+    internal void ReleaseGpu() { bare?.Dispose(); bare = null; r3d?.Dispose(); r3d = null; post?.Dispose(); post = null; ui?.Dispose(); ui = null; }
 
     protected internal override void Dispose() => ReleaseGpu();
 }
