@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
@@ -8,7 +9,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>The frame's render lists drawn again the way a bare Raylib program would: one lit shader with the same lights,
 /// every uniform set for every draw, <c>DrawMesh</c>, the same depth and blend states, the same off-screen picture and
-/// post-processing passes, no UI. What the game's frame costs beyond this is the cost of being the game.</summary>
+/// post-processing passes, no UI. What the game's frame costs beyond this is the cost of being the game. Compiled fully
+/// optimized from the first call, so the yardstick does not change speed (or allocate) while the runtime tiers it up.</summary>
 internal sealed unsafe class BareReplay : IDisposable
 {
     private RlShader shader;
@@ -39,6 +41,7 @@ internal sealed unsafe class BareReplay : IDisposable
     }
 
     /// <summary>One whole frame, presented; its wall time in milliseconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double Frame(World world, RenderFrame frame, PostProcessRenderer? post)
     {
         long t0 = Stopwatch.GetTimestamp();
@@ -53,6 +56,7 @@ internal sealed unsafe class BareReplay : IDisposable
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void View(RenderSettingsState s, RenderFrame frame, RenderList list, int limit)
     {
         var cam = list.camera!;
@@ -108,6 +112,7 @@ internal sealed unsafe class BareReplay : IDisposable
     }
 
     /// <summary>Every value of the draw, set every time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Surface(in RenderDraw d)
     {
         Vector4 tint, uvt;
@@ -139,6 +144,7 @@ internal sealed unsafe class BareReplay : IDisposable
         Raylib.SetShaderValue(shader, locUv, &uvt, ShaderUniformDataType.Vec4);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Cull(CullMode c)
     {
         if (c == CullMode.Off) { Rlgl.DisableBackfaceCulling(); return; }
@@ -146,6 +152,7 @@ internal sealed unsafe class BareReplay : IDisposable
         Rlgl.SetCullFace(c == CullMode.Front ? 1 : 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Lights(RenderFrame frame, int n)
     {
         for (int i = 0; i < Shaders.MaxPointLights; i++)

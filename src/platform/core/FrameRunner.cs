@@ -118,8 +118,7 @@ public sealed class FrameRunner
             var frame = new double[count]; var render = new double[count]; var present = new double[count]; var logic = new double[count];
             var replay = backend as IBareReplay;
             var bare = replay is null ? null : new double[count];
-            // the replay's first frames make its shader and compile its code: not part of what is measured
-            for (int i = 0; replay is not null && i < BareWarmFrames; i++) replay.ReplayBare(world);
+            if (replay is not null) WarmBare(replay, maxSettleSeconds);
             double calls = 0, draws = 0, triangles = 0, vertices = 0, passes = 0;
             int n = 0;
             long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
@@ -160,7 +159,22 @@ public sealed class FrameRunner
         return (f.draws, f.triangles, f.vertices, f.passes);
     }
 
-    private const int BareWarmFrames = 30;
+    /// <summary>The replay's first frames make its shader and compile its code, as the settling did for the game's:
+    /// at least 60 of them, then until no method has been compiled for a whole second.</summary>
+    private void WarmBare(IBareReplay replay, double maxSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        long lastCount = -1;
+        double lastChange = 0;
+        for (int n = 0; clock.Elapsed.TotalSeconds < maxSeconds; n++)
+        {
+            replay.ReplayBare(world);
+            double now = clock.Elapsed.TotalSeconds;
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (compiled != lastCount) { lastCount = compiled; lastChange = now; }
+            if (n >= 60 && now - lastChange >= 1) break;
+        }
+    }
 
     // a scene's opening moments (a companion walking up, a fade) happen once: they are over before the frames are measured
     public const float SettleGameSeconds = 10f;
