@@ -210,7 +210,8 @@ public sealed class FrameRunner
             o.WriteLine($"bench: present ms {Row(r.present)}");
         }
         var (d, t, v, p) = r.list;
-        o.WriteLine($"bench: draws {d:0} triangles {t:0} vertices {v:0} passes {p:0}{(window ? "" : " (the last frame's render list, not drawn)")}");
+        o.WriteLine($"bench: draws {d:0} triangles {t:0} vertices {v:0} passes {p:0}"
+            + (window ? "" : $" (the last frame's render list, of {world.render.renderers.Count} renderers enabled; not drawn)"));
         if (r.bare is { } bare)
         {
             o.WriteLine($"bench: bare ms    {Row(bare)} (the same render lists through plain calls)");
