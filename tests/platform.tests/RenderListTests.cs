@@ -174,6 +174,40 @@ public class RenderListTests
         Assert.Null(leftOver.camera);
     }
 
+    [Fact]
+    public void TheFrameTakesTheLightsThatShineAndASurfaceTheOnesThatReachItMost()
+    {
+        using var w = new HeadlessWorld();
+        Eye();
+        Light Lamp(string name, LightType type, Vector3 at, float intensity = 1, float range = 10)
+        {
+            var l = new GameObject(name).AddComponent<Light>();
+            l.type = type; l.intensity = intensity; l.range = range;
+            l.transform.position = at;
+            return l;
+        }
+        Lamp("Sun", LightType.Directional, Vector3.Zero, 0.5f);
+        var moon = Lamp("Moon", LightType.Directional, Vector3.Zero, 0.8f);
+        Lamp("Dark", LightType.Point, Vector3.Zero, 0);
+        Lamp("Off", LightType.Point, Vector3.Zero).enabled = false;
+        Lamp("Near", LightType.Point, new Vector3(0, 0, 6));
+        Lamp("Strong", LightType.Spot, new Vector3(0, 0, 10), intensity: 3);
+        Lamp("Far", LightType.Point, new Vector3(0, 0, 40));
+        Lamp("Weak", LightType.Point, new Vector3(0, 1, 5), intensity: 0.1f);
+        var frame = w.world.render.frame;
+        frame.Build(w.world, 1280, 720);
+
+        Assert.Same(moon, frame.directional);
+        Assert.Equal(new[] { "Near", "Strong", "Far", "Weak" }, frame.pointLights.Select(l => l.gameObject.name));
+        // a sphere at z 5: "Far" does not reach it; of the rest, two slots go to the strongest where it stands
+        Span<int> picked = stackalloc int[2];
+        int n = frame.PickLights(new Vector3(0, 0, 5), 0.5f, picked);
+        Assert.Equal(2, n);
+        Assert.Equal(new[] { "Strong", "Near" }, picked.ToArray().Select(i => frame.pointLights[i].gameObject.name));
+        Span<int> all = stackalloc int[8];
+        Assert.Equal(3, frame.PickLights(new Vector3(0, 0, 5), 0.5f, all));
+    }
+
     [Theory]
     [InlineData(false, false, 1280, 720, 0)]
     [InlineData(true, false, 1280, 720, 1 + 2 * 6 - 1)]
