@@ -5,50 +5,6 @@ using RlImage = Raylib_cs.Image;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Whether the GL context is alive; GPU handles released after the window closed are just dropped.</summary>
-internal static class GlContext
-{
-    public static bool alive;
-}
-
-/// <summary>An uploaded copy of an engine texture.</summary>
-internal sealed class GpuTexture : IDisposable
-{
-    public Raylib_cs.Texture2D texture;
-    public int version = -1;
-
-    public void Dispose()
-    {
-        if (GlContext.alive && texture.Id != 0) Raylib.UnloadTexture(texture);
-        texture = default;
-    }
-
-    /// <summary>The GL texture of an engine texture, uploaded again when its version changed; 0 when it has no pixels.
-    /// It clamps when asked or when the texture says so.</summary>
-    public static unsafe uint Get(Engine.Texture2D? t, bool clamp = false)
-    {
-        clamp |= t?.wrap == TextureWrapMode.Clamp;
-        if (t is null || t.width <= 0 || t.height <= 0 || t.pixels.Length < t.width * t.height * 4) return 0;
-        var g = t.gpuHandle as GpuTexture;
-        if (g is null) { g = new GpuTexture(); t.gpuHandle = g; }
-        if (g.version == t.version && g.texture.Id != 0) return g.texture.Id;
-        fixed (byte* p = t.pixels)
-        {
-            if (g.texture.Id != 0 && g.texture.Width == t.width && g.texture.Height == t.height) Raylib.UpdateTexture(g.texture, p);
-            else
-            {
-                g.Dispose();
-                var img = new RlImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                g.texture = Raylib.LoadTextureFromImage(img);
-            }
-        }
-        Raylib.SetTextureFilter(g.texture, t.linearFilter ? TextureFilter.Bilinear : TextureFilter.Point);
-        Raylib.SetTextureWrap(g.texture, clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        g.version = t.version;
-        return g.texture.Id;
-    }
-}
-
 /// <summary>An uploaded copy of an engine mesh. UVs are stored with v flipped: texture rows run top to bottom.</summary>
 internal sealed class GpuMesh
 {
@@ -168,30 +124,5 @@ internal sealed class GpuMesh
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         return n;
-    }
-}
-
-/// <summary>GL 1.0 entry points Raylib does not expose (a depth-only clear), loaded from the system GL library.</summary>
-internal static unsafe class GlNative
-{
-    private static delegate* unmanaged<uint, void> clear;
-    private static bool tried;
-    private const uint DepthBufferBit = 0x00000100;
-
-    public static bool ClearDepth()
-    {
-        if (!tried)
-        {
-            tried = true;
-            string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-                : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-                : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-            foreach (var n in names)
-                if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f)) { clear = (delegate* unmanaged<uint, void>)f; break; }
-            if (clear == null) Log.Warning("GL library not found: cameras that clear depth only keep the previous depth.");
-        }
-        if (clear == null) return false;
-        clear(DepthBufferBit);
-        return true;
     }
 }

@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>The windowed backend: a Raylib window, its keyboard and mouse, the frame drawn with GL, and the mix played
 /// on the sound card (<see cref="AudioOutput"/>).</summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IBareReplay
 {
     private RenderSystem? renderer;
     private AudioOutput? audio;
@@ -29,7 +29,18 @@ public sealed class RaylibBackend : IBackend
 
     private double lastPresentMs;
     /// <summary>CPU time the last frame spent drawing (the draw phase) and presenting, and its draw calls.</summary>
-    public FrameStats LastFrame => new(renderer?.lastRenderMs ?? 0, lastPresentMs, renderer?.drawCalls ?? 0);
+    public FrameStats LastFrame => renderer is null ? default
+        : new(renderer.lastRenderMs, lastPresentMs, renderer.drawCalls, renderer.listDraws, renderer.world.render.frame.triangles,
+            renderer.world.render.frame.vertices, renderer.passes);
+
+    public double ReplayBare(World world)
+    {
+        if (renderer is null || inFrame) return 0;
+        double ms = renderer.ReplayBare();
+        // the game's clock goes on as if the replay had not been
+        if (lastFrameStart >= 0) lastFrameStart += ms / 1000.0;
+        return ms;
+    }
 
     public bool HasWindow => true;
     public bool CloseRequested => closeRequested;
@@ -267,68 +278,4 @@ public sealed class RaylibBackend : IBackend
         foreach (var it in world.ui.ScreenItems.Concat(world.ui.WorldItems))
             if (it.graphic is Image { sprite.texture: { } t }) t.Dispose();
     }
-}
-
-/// <summary>The drawing step of the frame: cameras by depth (3D, then world canvases), then screen canvases.</summary>
-public sealed class RenderSystem : WorldSystem
-{
-    private readonly RaylibBackend backend;
-    private Renderer3D? r3d;
-    private UIRenderer? ui;
-    private PostProcessRenderer? post;
-    public double lastRenderMs { get; private set; }
-    public int drawCalls { get; private set; }
-
-    private IReadOnlyList<UIDrawItem> worldItems = Array.Empty<UIDrawItem>();
-    private readonly List<Camera> cams = new();
-    private readonly Action<Camera, Matrix4x4, Matrix4x4> drawWorldCanvases;
-
-    public RenderSystem(RaylibBackend backend)
-    {
-        this.backend = backend;
-        drawWorldCanvases = (c, _, _) => ui!.DrawWorld(worldItems, c);
-    }
-
-    protected internal override void OnAttach() => world.phases.Join(Phase.Draw, "render", Render);
-
-    private void Render()
-    {
-        if (!backend.Drawing) return;
-        DrawFrame();
-    }
-
-    internal void DrawFrame()
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        r3d ??= new Renderer3D();
-        ui ??= new UIRenderer();
-        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        world.render.CamerasByDepth(cams);
-        // with no pass asked for, the cameras draw straight to the screen
-        var fx = world.render.postProcess.Evaluate(ViewPosition());
-        bool offScreen = fx.anyPass && (post ??= new PostProcessRenderer()).Begin(w, h, world.quality.runningMultisample ?? 0);
-        if (cams.Count == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
-        int calls = 0;
-        worldItems = world.ui.WorldItems;
-        foreach (var cam in cams)
-        {
-            r3d.DrawCamera(world, cam, w, h, drawWorldCanvases);
-            calls += r3d.drawCalls;
-        }
-        if (offScreen) { post!.Finish(fx); calls += post.passes; }
-        ui.DrawScreen(world.ui.ScreenItems, w, h);
-        drawCalls = calls;
-        lastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-    }
-
-    /// <summary>Where volumes are measured from: the camera tagged MainCamera, else the first drawn.</summary>
-    private Vector3 ViewPosition()
-    {
-        foreach (var c in cams) if (c.gameObject.CompareTag("MainCamera")) return c.transform.position;
-        return cams.Count > 0 ? cams[0].transform.position : Vector3.Zero;
-    }
-
-    internal void ReleaseGpu() { r3d?.Dispose(); r3d = null; post?.Dispose(); post = null; ui?.Dispose(); ui = null; }
-
-    protected internal override void Dispose() => ReleaseGpu();
 }

@@ -12,9 +12,6 @@ internal sealed unsafe class Renderer3D : IDisposable
     private RlMaterial material;
     private int locTint, locEmission, locUnlit, locAmbient, locDirDir, locDirColor, locPointPos, locPointColor, locPointSpot,
         locPointCount, locViewPos, locFogMode, locFogColor, locFogParams, locUv, locInflate;
-    private readonly Material fallback = new() { name = "Default" };
-    private readonly List<(MeshRenderer r, Material m, GpuMesh g, float dist)> opaque = new(), transparent = new();
-    private readonly List<Light> pointLights = new();
     private readonly Vector4[] posRange = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pColor = new Vector3[Shaders.MaxPointLights];
     private readonly Vector4[] pSpot = new Vector4[Shaders.MaxPointLights];
@@ -48,67 +45,62 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Column-vector matrices for Raylib from our row-vector ones.</summary>
     public static Matrix4x4 Gl(Matrix4x4 m) => Matrix4x4.Transpose(m);
 
-    public void DrawCamera(World world, Camera cam, int width, int height, Action<Camera, Matrix4x4, Matrix4x4> afterOpaque)
+    /// <summary>Submits one camera's list: opaque surfaces and solid hulls, then <paramref name="afterOpaque"/> (the world
+    /// canvases) and the debug shapes, then the faded hulls and the blended surfaces in the list's order.</summary>
+    public void DrawCamera(World world, RenderFrame frame, RenderList list, Action<Camera, Matrix4x4, Matrix4x4> afterOpaque)
     {
+        var cam = list.camera!;
         Rlgl.DrawRenderBatchActive();
         if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(cam.backgroundColor));
         else if (cam.clearFlags == CameraClearFlags.Depth) GlNative.ClearDepth();
 
-        float aspect = width / (float)Math.Max(1, height);
-        var view = cam.worldToCameraMatrix;
-        var proj = cam.Projection(aspect);
-        Rlgl.SetMatrixProjection(Gl(proj));
-        Rlgl.SetMatrixModelView(Gl(view));
+        Rlgl.SetMatrixProjection(Gl(list.projection));
+        Rlgl.SetMatrixModelView(Gl(list.view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        var rw = RenderWorld.Of(world);
         lightLimit = Math.Clamp(world.quality.pixelLightCount, 0, Shaders.MaxPointLights);
-        SetSceneUniforms(rw, cam);
-        var planes = Frustum.From(view * proj);
-        var camPos = cam.transform.position;
-
-        opaque.Clear(); transparent.Clear();
-        foreach (var r in rw.renderers)
-        {
-            if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            var mesh = r.mesh;
-            if (mesh is null) continue;
-            var (c, rad) = r.boundingSphere;
-            if (!planes.Intersects(c, rad)) continue;
-            var g = GpuMesh.Get(mesh);
-            if (g is null) continue;
-            var m = r.sharedMaterial is { destroyed: false } sm ? sm : fallback;
-            // a faded-out overlay costs nothing
-            if (m.isTransparent && m.opacity <= 0f) continue;
-            float d = Vector3.DistanceSquared(c, camPos);
-            (m.isTransparent ? transparent : opaque).Add((r, m, g, d));
-        }
-        // opaque: by queue, then near to far (early depth rejection), then by material id: the same order every run
-        opaque.Sort(static (a, b) => a.m.queue != b.m.queue ? a.m.queue.CompareTo(b.m.queue)
-            : a.dist != b.dist ? a.dist.CompareTo(b.dist) : a.m.id.CompareTo(b.m.id));
-        transparent.Sort(static (a, b) => TransparentPass.Compare(a.m, a.dist, b.m, b.dist));
+        this.frame = frame;
+        SetSceneUniforms(world.render, frame, cam);
 
         drawCalls = 0;
         currentCull = (CullMode)(-1);
-        foreach (var e in opaque) Draw(e.r, e.m, e.g);
-        var outlines = world.GetSystem<Outlines>()?.list;
-        bool fadedHulls = false;
-        hullCache = world.GetSystem<Outlines>();
-        if (outlines is { Count: > 0 }) fadedHulls = DrawHulls(outlines, cam, planes, faded: false);
+        lastMaterial = null;
+        var draws = list.Draws;
+        int opaque = list.opaqueCount;
+        for (int i = 0; i < opaque; i++) Submit(draws[i]);
+        Float(locInflate, 0);
+        inflated = false;
+        lastMaterial = null;
         SetCull(CullMode.Back);
 
         if (world.GetSystem<DebugShapes>() is { } debug) DrawDebug(debug);
-        afterOpaque(cam, view, proj);
+        afterOpaque(cam, list.view, list.projection);
 
-        if (transparent.Count > 0 || fadedHulls)
+        if (draws.Length > opaque)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            // behind their own objects anyway: before the other transparent surfaces
-            if (fadedHulls) DrawHulls(outlines!, cam, planes, faded: true);
-            DrawTransparent();
+            bool maskOff = false;
+            for (int i = opaque; i < draws.Length; i++)
+            {
+                ref readonly var d = ref draws[i];
+                if (d.pass == DrawPass.TransparentDepth)
+                {
+                    if (!maskOff) { Rlgl.ColorMask(false, false, false, false); maskOff = true; }
+                    Rlgl.EnableDepthMask();
+                }
+                else
+                {
+                    if (maskOff) { Rlgl.ColorMask(true, true, true, true); maskOff = false; }
+                    if (d.pass == DrawPass.Transparent) UseBlend(d.material);
+                }
+                Submit(d);
+            }
+            if (maskOff) Rlgl.ColorMask(true, true, true, true);
+            Float(locInflate, 0);
+            inflated = false;
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
@@ -117,45 +109,22 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private readonly List<Transform?> groups = new();
-    private readonly List<bool> prepass = new(), planned = new();
-    private readonly List<(TransparentPass.Step step, int index)> steps = new();
+    private RenderFrame frame = null!;
+    // the material whose values the shader holds: draws of one material in a row set them once
+    private Material? lastMaterial;
+    private bool inflated;
 
-    private void DrawTransparent()
+    private void Submit(in RenderDraw d)
     {
-        groups.Clear(); prepass.Clear();
-        foreach (var e in transparent) { groups.Add(e.r.transform.root); prepass.Add(e.m.depthPrepass); }
-        TransparentPass.Plan(groups, prepass, steps, planned);
-        bool maskOff = false;
-        foreach (var (step, i) in steps)
-        {
-            var e = transparent[i];
-            if (step == TransparentPass.Step.Depth)
-            {
-                if (!maskOff) { Rlgl.ColorMask(false, false, false, false); maskOff = true; }
-                Rlgl.EnableDepthMask();
-                Draw(e.r, e.m, e.g);
-                continue;
-            }
-            if (maskOff) { Rlgl.ColorMask(true, true, true, true); maskOff = false; }
-            UseBlend(e.m);
-            Draw(e.r, e.m, e.g);
-        }
-        if (maskOff) Rlgl.ColorMask(true, true, true, true);
+        if (d.outline is { } o) DrawHull(d, o); else Draw(d);
     }
 
-    private void SetSceneUniforms(RenderWorld rw, Camera cam)
+    private void SetSceneUniforms(RenderWorld rw, RenderFrame frame, Camera cam)
     {
         var s = rw.settings;
         Vec3(locAmbient, Rgb(s.ambientLight));
-        Light? dir = null;
-        pointLights.Clear();
-        foreach (var l in rw.lights)
-        {
-            if (!l.isActiveAndEnabled || l.intensity <= 0) continue;
-            if (l.type == LightType.Directional) { if (dir is null || l.intensity > dir.intensity) dir = l; }
-            else pointLights.Add(l);
-        }
+        var dir = frame.directional;
+        var pointLights = frame.pointLights;
         Vec3(locDirDir, dir is null ? -Vector3.UnitY : dir.transform.forward);
         Vec3(locDirColor, dir is null ? Vector3.Zero : Rgb(dir.color) * dir.intensity);
         Vec3(locViewPos, cam.transform.position);
@@ -171,30 +140,19 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
     }
 
-    private readonly List<(float score, int index)> scored = new();
-
     /// <summary>With more lights than the shader takes, each object gets the ones that reach it most.</summary>
     private void PickLights(Vector3 centre, float radius)
     {
-        scored.Clear();
-        for (int i = 0; i < pointLights.Count; i++)
-        {
-            var l = pointLights[i];
-            float d = MathF.Max(0, Vector3.Distance(l.transform.position, centre) - radius);
-            if (d >= l.range) continue;
-            float t = d / l.range;
-            scored.Add((l.intensity * (1 - t * t), i));
-        }
-        scored.Sort(static (a, b) => b.score.CompareTo(a.score));
-        int n = Math.Min(scored.Count, lightLimit);
+        int n = frame.PickLights(centre, radius, picked.AsSpan(0, lightLimit));
         bool same = lastSet[0] == n;
-        for (int i = 0; same && i < n; i++) same = lastSet[i + 1] == scored[i].index;
+        for (int i = 0; same && i < n; i++) same = lastSet[i + 1] == picked[i];
         if (same) return;
         lastSet[0] = n;
-        for (int i = 0; i < n; i++) lastSet[i + 1] = scored[i].index;
-        for (int i = 0; i < n; i++) pick[i] = scored[i].index;
+        for (int i = 0; i < n; i++) { lastSet[i + 1] = picked[i]; pick[i] = picked[i]; }
         UploadLights(n);
     }
+
+    private readonly int[] picked = new int[Shaders.MaxPointLights];
 
     // which of pointLights go into the shader's slots
     private readonly int[] pick = new int[Shaders.MaxPointLights];
@@ -204,7 +162,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         for (int i = 0; i < Shaders.MaxPointLights; i++)
         {
             if (i >= n) { posRange[i] = new Vector4(0, 0, 0, 1); pColor[i] = Vector3.Zero; pSpot[i] = new Vector4(0, 0, 1, -2); continue; }
-            var l = pointLights[pick[i]];
+            var l = frame.pointLights[pick[i]];
             posRange[i] = new Vector4(l.transform.position, MathF.Max(l.range, 1e-3f));
             pColor[i] = Rgb(l.color) * l.intensity;
             pSpot[i] = l.type == LightType.Spot
@@ -217,55 +175,35 @@ internal sealed unsafe class Renderer3D : IDisposable
         Float(locPointCount, n);
     }
 
-    private void Draw(MeshRenderer r, Material m, GpuMesh g)
+    private void Draw(in RenderDraw d)
     {
-        if (pointLights.Count > lightLimit) { var (c, rad) = r.boundingSphere; PickLights(c, rad); }
-        uint tex = GpuTexture.Get(m.mainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = tex != 0 ? tex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var tint = m.color.ToVector4();
-        tint.W *= Math.Clamp(m.opacity, 0f, 1f);
-        Raylib.SetShaderValue(shader, locTint, &tint, ShaderUniformDataType.Vec4);
-        Vec3(locEmission, Rgb(m.emissionColor));
-        Float(locUnlit, m.unlit ? 1 : 0);
-        // texture rows run top to bottom, so the offset moves against v
-        var uvt = new Vector4(m.mainTextureScale, m.mainTextureOffset.X, -m.mainTextureOffset.Y);
-        Raylib.SetShaderValue(shader, locUv, &uvt, ShaderUniformDataType.Vec4);
+        if (GpuMesh.Get(d.mesh) is not { } g) return;
+        if (frame.pointLights.Count > lightLimit) PickLights(d.center, d.radius);
+        if (inflated) { Float(locInflate, 0); inflated = false; }
+        var m = d.material;
+        if (!ReferenceEquals(m, lastMaterial))
+        {
+            lastMaterial = m;
+            uint tex = GpuTexture.Get(m.mainTexture);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = tex != 0 ? tex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tint = m.color.ToVector4();
+            tint.W *= Math.Clamp(m.opacity, 0f, 1f);
+            Raylib.SetShaderValue(shader, locTint, &tint, ShaderUniformDataType.Vec4);
+            Vec3(locEmission, Rgb(m.emissionColor));
+            Float(locUnlit, m.unlit ? 1 : 0);
+            // texture rows run top to bottom, so the offset moves against v
+            var uvt = new Vector4(m.mainTextureScale, m.mainTextureOffset.X, -m.mainTextureOffset.Y);
+            Raylib.SetShaderValue(shader, locUv, &uvt, ShaderUniformDataType.Vec4);
+        }
         SetCull(m.cull);
-        Raylib.DrawMesh(g.mesh, material, Gl(r.transform.localToWorld));
+        Raylib.DrawMesh(g.mesh, material, Gl(d.localToWorld));
         drawCalls++;
     }
 
-    private Outlines? hullCache;
-
-    /// <summary>Draws the enabled outlines' hulls that are opaque, or (<paramref name="faded"/>) those with alpha below 1;
-    /// returns whether faded ones are waiting.</summary>
-    private bool DrawHulls(List<Outline> outlines, Camera cam, in Frustum planes, bool faded)
+    private void DrawHull(in RenderDraw d, Outline o)
     {
-        bool waiting = false;
-        for (int i = 0; i < outlines.Count; i++)
-        {
-            var o = outlines[i];
-            if (!o.isActiveAndEnabled || o.width <= 0 || o.color.a <= 0) continue;
-            bool isFaded = o.color.a < 1;
-            if (isFaded != faded) { waiting |= isFaded; continue; }
-            var targets = o.targets;
-            for (int j = 0; j < targets.Count; j++)
-            {
-                var r = targets[j];
-                if (r is null || !r.Exists() || !r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-                if (r.mesh is not { } mesh) continue;
-                var (c, rad) = r.boundingSphere;
-                if (!planes.Intersects(c, rad + o.width)) continue;
-                if (GpuMesh.Get(hullCache!.HullOf(mesh)) is not { } g) continue;
-                DrawHull(r, o, g);
-            }
-        }
-        Float(locInflate, 0);
-        return waiting;
-    }
-
-    private void DrawHull(MeshRenderer r, Outline o, GpuMesh g)
-    {
+        if (GpuMesh.Get(d.mesh) is not { } g) return;
+        lastMaterial = null;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // the blend takes alpha as a fraction: above 1 it would add the colour many times over and subtract what lies behind
         var tint = o.color.ToVector4();
@@ -276,8 +214,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         var uvt = new Vector4(1, 1, 0, 0);
         Raylib.SetShaderValue(shader, locUv, &uvt, ShaderUniformDataType.Vec4);
         Float(locInflate, o.width);
+        inflated = true;
         SetCull(CullMode.Front);
-        Raylib.DrawMesh(g.mesh, material, Gl(r.transform.localToWorld));
+        Raylib.DrawMesh(g.mesh, material, Gl(d.localToWorld));
         drawCalls++;
     }
 
@@ -312,6 +251,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
         SetCull(CullMode.Back);
+        // one batch of triangles and one of lines
+        for (int i = 0; i < sets.Count; i++) if (sets[i].visible && sets[i].triangleCount > 0) { drawCalls++; break; }
+        for (int i = 0; i < sets.Count; i++) if (sets[i].visible && sets[i].lineCount > 0) { drawCalls++; break; }
     }
 
     // GL's factor for each of the material's blend factor numbers

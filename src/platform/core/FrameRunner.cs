@@ -67,6 +67,12 @@ public sealed class FrameRunner
     public sealed record BenchResult(string build, int settleFrames, double settleSeconds, int frames, double seconds,
         Percentiles frame, Percentiles render, Percentiles present, Percentiles logic, bool physics, double drawCalls, long allocatedBytes)
     {
+        /// <summary>Per frame, from the render list: draws, triangles, vertices and passes (headless: the last frame's list, not drawn).</summary>
+        public (double draws, double triangles, double vertices, double passes) list { get; init; }
+        /// <summary>The same render lists replayed through plain calls, frame by frame beside the game's; null without a window.</summary>
+        public Percentiles? bare { get; init; }
+        /// <summary>The game's frame over the bare replay's, at the median.</summary>
+        public double? gameOverBare => bare is { p50: > 0 } b ? frame.p50 / b.p50 : null;
         public double fps => frames / Math.Max(seconds, 1e-9);
         /// <summary>Rounded up, so that any allocation at all shows.</summary>
         public long allocatedPerFrame => frames == 0 ? 0 : (allocatedBytes + frames - 1) / frames;
@@ -110,7 +116,10 @@ public sealed class FrameRunner
             if (probes is not null) { probes.origin = measureStart; probes.held = false; }
             output?.WriteLine($"bench: {Build} build, scene '{world.scenes.activeScene.name}', {(backend.HasWindow ? "window" : "headless")}, {world.screen.width}x{world.screen.height}, settled after {settleFrames} frames ({settleSeconds:0.0} s)");
             var frame = new double[count]; var render = new double[count]; var present = new double[count]; var logic = new double[count];
-            double calls = 0;
+            var replay = backend as IBareReplay;
+            var bare = replay is null ? null : new double[count];
+            if (replay is not null) WarmBare(replay, maxSettleSeconds);
+            double calls = 0, draws = 0, triangles = 0, vertices = 0, passes = 0;
             int n = 0;
             long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
@@ -121,13 +130,20 @@ public sealed class FrameRunner
                 frame[n] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 var st = backend.LastFrame;
                 render[n] = st.renderMs; present[n] = st.presentMs; calls += st.drawCalls;
+                draws += st.draws; triangles += st.triangles; vertices += st.vertices; passes += st.passes;
                 // the draw phase runs inside the step: what is left is game logic (and physics, when there are bodies)
                 logic[n] = Math.Max(0, lastStepMs - st.renderMs);
+                // the same draws through plain calls, right after: both meet the same load on the machine
+                if (bare is not null) bare[n] = replay!.ReplayBare(world);
             }
             double secs = Stopwatch.GetElapsedTime(start).TotalSeconds;
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
             var r = new BenchResult(Build, settleFrames, settleSeconds, n, secs, Percentiles.Of(frame, n), Percentiles.Of(render, n),
-                Percentiles.Of(present, n), Percentiles.Of(logic, n), PhysicsSystem.Of(world).BodyCount > 0, n == 0 ? 0 : calls / n, allocated);
+                Percentiles.Of(present, n), Percentiles.Of(logic, n), PhysicsSystem.Of(world).BodyCount > 0, n == 0 ? 0 : calls / n, allocated)
+            {
+                list = ListCounts(n, draws, triangles, vertices, passes),
+                bare = bare is null ? null : Percentiles.Of(bare, n),
+            };
             if (output is not null)
             {
                 Print(r, output);
@@ -137,6 +153,32 @@ public sealed class FrameRunner
             return r;
         }
         finally { world.app.targetFrameRate = keepFps; world.quality.vSyncCount = keepVsync; world.inputScript = script; }
+    }
+
+    /// <summary>The render list's counts a frame; headless, where nothing is drawn, those of the last frame's list, built now.</summary>
+    private (double, double, double, double) ListCounts(int n, double draws, double triangles, double vertices, double passes)
+    {
+        if (backend.HasWindow) return n == 0 ? default : (draws / n, triangles / n, vertices / n, passes / n);
+        var f = world.render.frame;
+        f.Build(world, world.screen.width, world.screen.height);
+        return (f.draws, f.triangles, f.vertices, f.passes);
+    }
+
+    /// <summary>The replay's first frames make its shader and compile its code, as the settling did for the game's:
+    /// at least 60 of them, then until no method has been compiled for a whole second.</summary>
+    private void WarmBare(IBareReplay replay, double maxSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        long lastCount = -1;
+        double lastChange = 0;
+        for (int n = 0; clock.Elapsed.TotalSeconds < maxSeconds; n++)
+        {
+            replay.ReplayBare(world);
+            double now = clock.Elapsed.TotalSeconds;
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (compiled != lastCount) { lastCount = compiled; lastChange = now; }
+            if (n >= 60 && now - lastChange >= 1) break;
+        }
     }
 
     // a scene's opening moments (a companion walking up, a fade) happen once: they are over before the frames are measured
@@ -177,6 +219,14 @@ public sealed class FrameRunner
         {
             o.WriteLine($"bench: render ms  {Row(r.render)}");
             o.WriteLine($"bench: present ms {Row(r.present)}");
+        }
+        var (d, t, v, p) = r.list;
+        o.WriteLine($"bench: draws {d:0} triangles {t:0} vertices {v:0} passes {p:0}"
+            + (window ? "" : $" (the last frame's render list, of {world.render.renderers.Count} renderers enabled; not drawn)"));
+        if (r.bare is { } bare)
+        {
+            o.WriteLine($"bench: bare ms    {Row(bare)} (the same render lists through plain calls)");
+            o.WriteLine($"bench: game/bare {r.gameOverBare ?? 0:0.00}");
         }
         o.WriteLine($"bench: {(r.physics ? "logic+physics" : "logic")} ms p50 {r.logic.p50:0.000}  p99 {r.logic.p99:0.000} (the world step without drawing)");
         o.WriteLine($"allocated: {r.allocatedPerFrame} B/frame ({r.allocatedBytes} B over {r.frames} frames)");

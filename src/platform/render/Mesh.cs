@@ -18,6 +18,9 @@ public sealed partial class Mesh : Asset
     private Vector3 _boundsMin, _boundsMax;
 
     public int version { get; private set; }
+    private static int lastKey;
+    /// <summary>Given when the mesh is made: the draw order groups draws of one mesh by it.</summary>
+    public int drawKey { get; } = Interlocked.Increment(ref lastKey);
     /// <summary>Set by the window backend: its own handle of the uploaded copy.</summary>
     public object? gpuHandle;
 

@@ -1,45 +1,5 @@
 namespace Engine;
 
-/// <summary>An on/off switch a volume may leave to the volumes under it: only an overridden switch counts.</summary>
-public sealed class BoolParameter
-{
-    public bool value = true;
-    public bool overrideState = true;
-
-    public static implicit operator bool(BoolParameter? p) => p is { value: true };
-    public override string ToString() => $"{value}{(overrideState ? "" : " (not overridden)")}";
-}
-
-/// <summary>One effect's settings inside a profile. <see cref="enabled"/> turns the effect on or off where this
-/// profile's volume applies; <see cref="active"/> false leaves the whole set out, as if the profile did not hold it.</summary>
-public abstract class PostProcessEffectSettings
-{
-    public BoolParameter enabled = new();
-    public bool active = true;
-
-    /// <summary>A copy that shares nothing with this one.</summary>
-    public PostProcessEffectSettings Copy()
-    {
-        var c = (PostProcessEffectSettings)MemberwiseClone();
-        c.enabled = new BoolParameter { value = enabled.value, overrideState = enabled.overrideState };
-        return c;
-    }
-}
-
-/// <summary>Bright parts glow: what is above the threshold is blurred at reduced size and added back.</summary>
-public sealed class Bloom : PostProcessEffectSettings
-{
-    /// <summary>How much of the glow is added back; 0 adds none.</summary>
-    public float intensity;
-    /// <summary>Linear brightness where the glow starts.</summary>
-    public float threshold = 1f;
-    /// <summary>0 a hard cut at the threshold, 1 a gradual start below it.</summary>
-    public float softKnee = 0.5f;
-    public Color color = Color.white;
-    /// <summary>Fewer, smaller blur steps: cheaper, a tighter glow.</summary>
-    public bool fastMode;
-}
-
 /// <summary>Exposure and brightness of the final picture; see <see cref="ColorGradingMath"/> for what the values do.</summary>
 public sealed class ColorGrading : PostProcessEffectSettings
 {

@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>The effects one frame shows, after every volume that reaches the view has been applied.</summary>
-public struct PostProcessFrame
-{
-    public bool bloom;
-    public float bloomIntensity, bloomThreshold, bloomSoftKnee;
-    public Color bloomColor;
-    public bool bloomFastMode;
-    public bool colorGrading;
-    public float postExposure, brightness;
-    // switches a later pass may read
-    public bool ambientOcclusion, autoExposure, depthOfField, motionBlur;
-
-    /// <summary>Nothing on; the values each effect starts from.</summary>
-    public static PostProcessFrame Neutral => new()
-    {
-        bloomThreshold = 1f, bloomSoftKnee = 0.5f, bloomColor = Color.white,
-    };
-
-    public readonly bool bloomPass => bloom && bloomIntensity > 0;
-    /// <summary>A grading that changes nothing is skipped.</summary>
-    public readonly bool gradingPass => colorGrading && MathF.Abs(ColorGradingMath.Multiplier(postExposure, brightness) - 1f) > 1e-4f;
-    public readonly bool anyPass => bloomPass || gradingPass;
-}
-
 /// <summary>Applies the world's volumes for a view position. Volumes go lowest priority first (ties in the order they were
 /// enabled); each moves the values toward its own by its weight, and its switches win where its weight is above 0.
 /// An effect's values count only from volumes that switch it on or leave the switch alone. Allocates nothing.</summary>

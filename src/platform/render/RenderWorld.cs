@@ -9,6 +9,8 @@ public sealed class RenderWorld
     internal readonly List<PostProcessVolume> volumes = new();
     public readonly RenderSettingsState settings = new();
     public readonly PostProcessStack postProcess;
+    /// <summary>The frame's culled, sorted and counted draws, rebuilt by whoever draws it (<see cref="RenderFrame.Build"/>).</summary>
+    public readonly RenderFrame frame = new();
 
     public RenderWorld() { postProcess = new PostProcessStack(this); }
 
@@ -88,17 +90,4 @@ public sealed class SceneRenderSettings : Behaviour
     protected internal override void Awake() => Apply();
 
     public void Apply() => (world ?? World.Current).render.settings.CopyFrom(values);
-}
-
-/// <summary>A half-line: origin and unit direction.</summary>
-public struct Ray
-{
-    public System.Numerics.Vector3 origin, direction;
-    public Ray(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction)
-    {
-        this.origin = origin;
-        this.direction = direction.LengthSquared() > 0 ? System.Numerics.Vector3.Normalize(direction) : direction;
-    }
-    public System.Numerics.Vector3 GetPoint(float distance) => origin + direction * distance;
-    public override string ToString() => $"Origin: {origin}, Dir: {direction}";
 }
