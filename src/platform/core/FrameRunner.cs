@@ -111,6 +111,8 @@ public sealed class FrameRunner
             output?.WriteLine($"bench: {Build} build, scene '{world.scenes.activeScene.name}', {(backend.HasWindow ? "window" : "headless")}, {world.screen.width}x{world.screen.height}, settled after {settleFrames} frames ({settleSeconds:0.0} s)");
             var frame = new double[count]; var render = new double[count]; var present = new double[count]; var logic = new double[count];
             double calls = 0;
+            long deformed = 0, leftAlone = 0;
+            var skinning = world.GetSystem<SkinningSystem>();
             int n = 0;
             long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
@@ -123,12 +125,18 @@ public sealed class FrameRunner
                 render[n] = st.renderMs; present[n] = st.presentMs; calls += st.drawCalls;
                 // the draw phase runs inside the step: what is left is game logic (and physics, when a system joins it)
                 logic[n] = Math.Max(0, lastStepMs - st.renderMs);
+                if (skinning is not null) { deformed += skinning.rebuiltLastFrame; leftAlone += skinning.culledLastFrame; }
             }
             double secs = Stopwatch.GetElapsedTime(start).TotalSeconds;
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
             var r = new BenchResult(Build, settleFrames, settleSeconds, n, secs, Percentiles.Of(frame, n), Percentiles.Of(render, n),
                 Percentiles.Of(present, n), Percentiles.Of(logic, n), world.phases.Names(Phase.Physics).Count > 0, n == 0 ? 0 : calls / n, allocated);
-            if (output is not null) Print(r, output);
+            if (output is not null)
+            {
+                Print(r, output);
+                if (skinning is not null && n > 0)
+                    output.WriteLine($"bench: skinned meshes a frame: {deformed / (double)n:0.00} deformed, {leftAlone / (double)n:0.00} unseen, of {skinning.count}");
+            }
             return r;
         }
         finally { world.app.targetFrameRate = keepFps; world.quality.vSyncCount = keepVsync; world.inputScript = script; }
