@@ -210,7 +210,7 @@ public sealed class RaylibBackend : IBackend
         int mon = Raylib.GetCurrentMonitor();
         var s = world.screen;
         s.SetMonitor(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon), Raylib.GetMonitorRefreshRate(mon));
-        int vSyncCount = world.quality.vSyncCount;
+        int vSyncCount = world.quality.effectiveVSyncCount;
         bool vsync = vSyncCount > 0;
         if (vsync != appliedVsync)
         {
@@ -219,7 +219,7 @@ public sealed class RaylibBackend : IBackend
         }
         // vertical sync paces the frames where there is a display; the cap keeps virtual displays from spinning,
         // and a count of n waits for every n-th refresh
-        int tfr = world.app.targetFrameRate;
+        int tfr = world.app.effectiveTargetFrameRate;
         // a captured run keeps game time of its own: waiting for the clock would only slow it down
         int fps = captureFrameTime > 0 ? 0 : tfr > 0 ? tfr : vsync ? Math.Max(30, s.currentResolution.refreshRate / vSyncCount) : 0;
         if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }

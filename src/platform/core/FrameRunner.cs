@@ -95,8 +95,9 @@ public sealed class FrameRunner
     /// An input script plays during the measured frames only: its times (and the probes') count from the first of them.</summary>
     public BenchResult Bench(int count, TextWriter? output = null, double maxSettleSeconds = 30)
     {
-        int keepFps = world.app.targetFrameRate, keepVsync = world.quality.vSyncCount;
-        world.app.targetFrameRate = -1; world.quality.vSyncCount = 0;
+        // the settings keep their values; the device just does not pace the frames while this runs
+        bool keepUnpaced = world.app.unpaced;
+        world.app.unpaced = true;
         var script = world.inputScript;
         try
         {
@@ -139,7 +140,7 @@ public sealed class FrameRunner
             }
             return r;
         }
-        finally { world.app.targetFrameRate = keepFps; world.quality.vSyncCount = keepVsync; world.inputScript = script; }
+        finally { world.app.unpaced = keepUnpaced; world.inputScript = script; }
     }
 
     // a scene's opening moments (a companion walking up, a fade) happen once: they are over before the frames are measured
