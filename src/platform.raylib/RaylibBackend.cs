@@ -43,11 +43,13 @@ public sealed class RaylibBackend : IBackend
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         // Raylib asks for 4 samples or none; the count cannot change once the window is open
+        // on a first start the device is not known yet: the window opens without, and off-screen pictures take what suits it
         if (options.multisampleCount > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         GlContext.alive = true;
+        world.app.graphicsDeviceName = GlNative.Renderer() ?? "unknown";
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
         appliedVsync = options.vsync;
         windowedW = options.width; windowedH = options.height;
@@ -63,7 +65,8 @@ public sealed class RaylibBackend : IBackend
         captureFrameTime = options.captureFrameRate > 0 ? 1f / options.captureFrameRate : 0f;
         world.quality.vSyncCount = options.vsync ? 1 : 0;
         // the setting keeps the count asked: off-screen pictures take it exactly, the window itself has 4
-        world.quality.StartedWith(options.multisampleCount);
+        world.quality.StartedWith(options.multisampleCount == BackendOptions.MachineDefault
+            ? GraphicsDefaults.For(world.app.graphicsDeviceName).antiAliasing : options.multisampleCount);
         world.screen.fullScreen = options.fullScreen;
         ApplyWindowSettings();
         world.screen.width = Raylib.GetScreenWidth();

@@ -123,6 +123,7 @@ public class SettingsManager : Behaviour
                 settings = stored;
             }
         }
+        else FirstStartQuality.Choose(settings, SystemInfo.graphicsDeviceName, this);
         KeepInRange(settings, this);
         settings.sensitivity = LoadSensitivity(settings.sensitivity);
     }
@@ -271,7 +272,7 @@ public class SettingsManager : Behaviour
         if (bloom is not null)
         {
             bloom.enabled.value = settings.bloom && !mobileBloomSupported;
-            if (phone) bloom.fastMode = true;
+            if (phone || FirstStartQuality.CheapBloom(SystemInfo.graphicsDeviceName)) bloom.fastMode = true;
         }
         if (motionBlur is not null) motionBlur.enabled.value = !phone && settings.motionBlur;
         if (dof is not null)

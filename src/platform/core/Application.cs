@@ -50,6 +50,8 @@ public sealed class AppState
     public bool unpaced;
     /// <summary>The frame cap the device is to keep: <see cref="targetFrameRate"/>, or none while unpaced.</summary>
     public int effectiveTargetFrameRate => unpaced ? -1 : targetFrameRate;
+    /// <summary>Set by the backend when it attaches (<see cref="SystemInfo.graphicsDeviceName"/>).</summary>
+    public string graphicsDeviceName = "";
 }
 
 public static class App
