@@ -252,7 +252,8 @@ public class SettingsManager : Behaviour
             else if (modeChanged) Screen.fullScreen = settings.fullscreen;
         }
 
-        QualitySettings.SetQualityLevel(RoundEven(settings.qualityIndex), true);
+        // the record sets the shadow size and the samples itself, just below: the level's own would only be undone
+        QualitySettings.SetQualityLevel(RoundEven(settings.qualityIndex), false);
         QualitySettings.vSyncCount = !phone && settings.VSync ? 1 : 0;
         App.targetFrameRate = GetFrameRateLimit(settings.FPS, phone);
         fov = settings.fov;
