@@ -18,11 +18,11 @@ public class FirstStartQualityTests
     [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
     [InlineData("Headless", false)]
     [InlineData("", false)]
-    public void ASoftwareRendererStartsLowerWithoutMultisamplingAndWithTheCheapBloom(string device, bool software)
+    public void ASoftwareRendererStartsWithoutMultisamplingAndWithTheCheapBloom(string device, bool software)
     {
         var d = GraphicsDefaults.For(device);
         Assert.Equal(software, d.software);
-        Assert.Equal(software ? (1, 0, true) : (2, 4, false), (d.qualityLevel, d.antiAliasing, d.cheapBloom));
+        Assert.Equal(software ? (2, 0, true) : (2, 4, false), (d.qualityLevel, d.antiAliasing, d.cheapBloom));
     }
 
     private static SettingsManager Start(HeadlessWorld w, string prefsFile, string device)
@@ -45,7 +45,7 @@ public class FirstStartQualityTests
     }
 
     [Theory]
-    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", 1, 0, true, "[SettingsManager] Graphics device 'llvmpipe (LLVM 19.1.7, 256 bits)' is a software renderer: starting at quality Medium, without multisampling and with the cheap bloom.")]
+    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", 2, 0, true, "[SettingsManager] Graphics device 'llvmpipe (LLVM 19.1.7, 256 bits)' is a software renderer: starting at quality High, without multisampling and with the cheap bloom.")]
     [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 2, 4, false, "[SettingsManager] Graphics device 'NVIDIA GeForce RTX 3060/PCIe/SSE2': starting at quality High.")]
     public void TheFirstStartTakesTheDevicesQualityAndAStoredRecordWinsAfterwards(string device, int level, int samples, bool cheapBloom, string line)
     {

@@ -3,7 +3,7 @@ using Engine;
 namespace Game;
 
 /// <summary>On a first start (no stored settings record) the record takes the quality that suits the graphics device:
-/// a software renderer starts lower, without multisampling. A stored record is never touched.</summary>
+/// a software renderer starts without multisampling. A stored record is never touched.</summary>
 public static class FirstStartQuality
 {
     private static readonly int[] SampleCounts = { 0, 2, 4, 8 };

@@ -19,8 +19,9 @@ public readonly record struct GraphicsDefaults(bool software, int qualityLevel, 
         ? new(true, SoftwareLevel, 0, true)
         : new(false, QualityState.Levels.Length - 1, QualityState.Levels[^1].antiAliasing, false);
 
-    /// <summary>The level a software renderer starts at.</summary>
-    public const int SoftwareLevel = 1;
+    /// <summary>The level a software renderer starts at: the lights a surface takes cost it nothing measurable, the
+    /// samples and the bloom's size do.</summary>
+    public const int SoftwareLevel = 2;
 
     public string levelName => QualityState.Levels[qualityLevel].name;
 }
