@@ -65,8 +65,14 @@ public sealed class RaylibBackend : IBackend
         captureFrameTime = options.captureFrameRate > 0 ? 1f / options.captureFrameRate : 0f;
         world.quality.vSyncCount = options.vsync ? 1 : 0;
         // the setting keeps the count asked: off-screen pictures take it exactly, the window itself has 4
-        world.quality.StartedWith(options.multisampleCount == BackendOptions.MachineDefault
-            ? GraphicsDefaults.For(world.app.graphicsDeviceName).antiAliasing : options.multisampleCount);
+        if (options.multisampleCount == BackendOptions.MachineDefault)
+        {
+            int suits = GraphicsDefaults.For(world.app.graphicsDeviceName).antiAliasing;
+            world.quality.StartedWith(suits);
+            // kept with the next save, so the next start opens its window with them
+            world.prefs.SetString(QualityState.MultisampleKey, suits.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else world.quality.StartedWith(options.multisampleCount);
         world.screen.fullScreen = options.fullScreen;
         ApplyWindowSettings();
         world.screen.width = Raylib.GetScreenWidth();
