@@ -111,7 +111,7 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
     /// <summary>Overlay layers drawing this mesh, found again every frame by the skinning pass.</summary>
     internal readonly List<MeshRenderer> overlayViewers = new();
 
-    /// <summary>Whether the last frame left the drawn mesh behind the bones because no camera could see it.</summary>
+    /// <summary>Whether the last frame left the drawn mesh behind the bones: no camera could see it, or nothing draws it.</summary>
     public bool culled { get; private set; }
 
     // what bounds the posed mesh: per bone, its rest origin and how far the vertices it moves lie from it (mesh space;
@@ -195,9 +195,10 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
     {
         var a = new Vector3(m.M11, m.M12, m.M13); var b = new Vector3(m.M21, m.M22, m.M23); var c = new Vector3(m.M31, m.M32, m.M33);
         float la = a.LengthSquared(), lb = b.LengthSquared(), lc = c.LengthSquared();
-        const float tol = 1e-4f;
+        // rows at most 0.001 off square stretch at most sqrt(1 + 2 * 0.001) times the longest row
+        const float tol = 1e-6f;
         float ab = Vector3.Dot(a, b), bc = Vector3.Dot(b, c), ca = Vector3.Dot(c, a);
-        if (ab * ab <= tol * la * lb && bc * bc <= tol * lb * lc && ca * ca <= tol * lc * la) return MathF.Sqrt(MathF.Max(la, MathF.Max(lb, lc))) * 1.001f;
+        if (ab * ab <= tol * la * lb && bc * bc <= tol * lb * lc && ca * ca <= tol * lc * la) return MathF.Sqrt(MathF.Max(la, MathF.Max(lb, lc))) * 1.002f;
         return MathF.Sqrt(la + lb + lc);
     }
 
