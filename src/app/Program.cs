@@ -86,7 +86,8 @@ public sealed class Runner
         world.scenes.waitForReads = o.headless || o.captureFps is not null;
         // multisampling is fixed when the window opens: the count a settings change kept for this start
         var options = new BackendOptions { width = o.width, height = o.height, title = "Tavo & Nela", fullScreen = o.fullScreen,
-            multisampleCount = QualityState.StoredMultisampleCount(world.prefs), captureFrameRate = o.captureFps ?? 0 };
+            multisampleCount = world.prefs.HasKey(QualityState.MultisampleKey) ? QualityState.StoredMultisampleCount(world.prefs) : BackendOptions.MachineDefault,
+            captureFrameRate = o.captureFps ?? 0 };
         world.screen.fullScreen = o.fullScreen;
         if (backend.HasWindow) world.app.urlOpener = new DesktopUrlOpener();
         try

@@ -56,6 +56,8 @@ internal sealed class GpuMesh
         mesh = default;
     }
 
+    /// <summary>Uploads what changed since the last upload: a skinned mesh moves its positions and normals every frame
+    /// it is deformed, while its texture coordinates and indices stay where they are.</summary>
     private unsafe void Upload(Engine.Mesh m)
     {
         var verts = m.vertices; var tris = m.triangles;
@@ -64,6 +66,11 @@ internal sealed class GpuMesh
         int vc = wantIndexed ? verts.Length : tris.Length - tris.Length % 3;
         int tc = (tris.Length / 3);
         bool sameShape = mesh.VaoId != 0 && indexed == wantIndexed && hasColors == colors && sourceVertices == verts.Length && sourceIndices == tris.Length;
+        var parts = sameShape ? m.ChangedSince(version) : MeshParts.All;
+        bool ownNormals = m.normals.Length == verts.Length;
+        // normals made here follow the positions and triangles; an unrolled mesh takes every vertex through the triangles
+        if (!ownNormals && (parts & (MeshParts.Vertices | MeshParts.Triangles)) != 0) parts |= MeshParts.Normals;
+        if (!wantIndexed && (parts & MeshParts.Triangles) != 0) parts = MeshParts.All;
         if (!sameShape)
         {
             Release();
@@ -73,28 +80,31 @@ internal sealed class GpuMesh
             if (wantIndexed) mesh.AllocIndices();
         }
         indexed = wantIndexed; hasColors = colors; sourceVertices = verts.Length; sourceIndices = tris.Length;
+        bool doPos = (parts & MeshParts.Vertices) != 0, doNor = (parts & MeshParts.Normals) != 0;
+        bool doUv = (parts & MeshParts.UV) != 0, doCol = colors && (parts & MeshParts.Colors) != 0;
+        bool doIdx = indexed && (parts & MeshParts.Triangles) != 0;
 
-        var normals = m.normals.Length == verts.Length ? m.normals : SmoothNormals(verts, tris);
+        var normals = !doNor ? null : ownNormals ? m.normals : SmoothNormals(verts, tris);
         var uv = m.uv;
         var pos = new Span<Vector3>(mesh.Vertices, vc);
         var nor = new Span<Vector3>(mesh.Normals, vc);
         var tex = new Span<Vector2>(mesh.TexCoords, vc);
         var col = colors ? new Span<byte>(mesh.Colors, vc * 4) : default;
-        for (int i = 0; i < vc; i++)
-        {
-            int s = indexed ? i : tris[i];
-            if ((uint)s >= (uint)verts.Length) s = 0;
-            pos[i] = verts[s];
-            nor[i] = normals[s];
-            var t = s < uv.Length ? uv[s] : Vector2.Zero;
-            tex[i] = new Vector2(t.X, 1f - t.Y);
-            if (colors)
+        if (doPos || doNor || doUv || doCol)
+            for (int i = 0; i < vc; i++)
             {
-                var c = Color32.From(m.colors[s]);
-                col[i * 4] = c.r; col[i * 4 + 1] = c.g; col[i * 4 + 2] = c.b; col[i * 4 + 3] = c.a;
+                int s = indexed ? i : tris[i];
+                if ((uint)s >= (uint)verts.Length) s = 0;
+                if (doPos) pos[i] = verts[s];
+                if (doNor) nor[i] = normals![s];
+                if (doUv) { var t = s < uv.Length ? uv[s] : Vector2.Zero; tex[i] = new Vector2(t.X, 1f - t.Y); }
+                if (doCol)
+                {
+                    var c = Color32.From(m.colors[s]);
+                    col[i * 4] = c.r; col[i * 4 + 1] = c.g; col[i * 4 + 2] = c.b; col[i * 4 + 3] = c.a;
+                }
             }
-        }
-        if (indexed)
+        if (doIdx)
         {
             var idx = new Span<ushort>(mesh.Indices, tc * 3);
             for (int i = 0; i < tc * 3; i++) idx[i] = (ushort)((uint)tris[i] < (uint)verts.Length ? tris[i] : 0);
@@ -103,11 +113,11 @@ internal sealed class GpuMesh
         if (!sameShape) Raylib.UploadMesh(ref mesh, false);
         else
         {
-            Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vc * 12, 0);
-            Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vc * 8, 0);
-            Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vc * 12, 0);
-            if (colors) Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vc * 4, 0);
-            if (indexed) Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, tc * 6, 0);
+            if (doPos) Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vc * 12, 0);
+            if (doUv) Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vc * 8, 0);
+            if (doNor) Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vc * 12, 0);
+            if (doCol) Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vc * 4, 0);
+            if (doIdx) Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, tc * 6, 0);
         }
         version = m.version;
     }

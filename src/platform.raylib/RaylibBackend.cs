@@ -54,11 +54,13 @@ public sealed class RaylibBackend : IBackend, IBareReplay
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         // Raylib asks for 4 samples or none; the count cannot change once the window is open
+        // on a first start the device is not known yet: the window opens without, and off-screen pictures take what suits it
         if (options.multisampleCount > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         GlContext.alive = true;
+        world.app.graphicsDeviceName = GlNative.Renderer() ?? "unknown";
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
         appliedVsync = options.vsync;
         windowedW = options.width; windowedH = options.height;
@@ -74,7 +76,14 @@ public sealed class RaylibBackend : IBackend, IBareReplay
         captureFrameTime = options.captureFrameRate > 0 ? 1f / options.captureFrameRate : 0f;
         world.quality.vSyncCount = options.vsync ? 1 : 0;
         // the setting keeps the count asked: off-screen pictures take it exactly, the window itself has 4
-        world.quality.StartedWith(options.multisampleCount);
+        if (options.multisampleCount == BackendOptions.MachineDefault)
+        {
+            int suits = GraphicsDefaults.For(world.app.graphicsDeviceName).antiAliasing;
+            world.quality.StartedWith(suits);
+            // kept with the next save, so the next start opens its window with them
+            world.prefs.SetString(QualityState.MultisampleKey, suits.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else world.quality.StartedWith(options.multisampleCount);
         world.screen.fullScreen = options.fullScreen;
         ApplyWindowSettings();
         world.screen.width = Raylib.GetScreenWidth();
@@ -221,7 +230,7 @@ public sealed class RaylibBackend : IBackend, IBareReplay
         int mon = Raylib.GetCurrentMonitor();
         var s = world.screen;
         s.SetMonitor(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon), Raylib.GetMonitorRefreshRate(mon));
-        int vSyncCount = world.quality.vSyncCount;
+        int vSyncCount = world.quality.effectiveVSyncCount;
         bool vsync = vSyncCount > 0;
         if (vsync != appliedVsync)
         {
@@ -230,7 +239,7 @@ public sealed class RaylibBackend : IBackend, IBareReplay
         }
         // vertical sync paces the frames where there is a display; the cap keeps virtual displays from spinning,
         // and a count of n waits for every n-th refresh
-        int tfr = world.app.targetFrameRate;
+        int tfr = world.app.effectiveTargetFrameRate;
         // a captured run keeps game time of its own: waiting for the clock would only slow it down
         int fps = captureFrameTime > 0 ? 0 : tfr > 0 ? tfr : vsync ? Math.Max(30, s.currentResolution.refreshRate / vSyncCount) : 0;
         if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }

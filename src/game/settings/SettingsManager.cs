@@ -123,6 +123,7 @@ public class SettingsManager : Behaviour
                 settings = stored;
             }
         }
+        else FirstStartQuality.Choose(settings, SystemInfo.graphicsDeviceName, this);
         KeepInRange(settings, this);
         settings.sensitivity = LoadSensitivity(settings.sensitivity);
     }
@@ -251,7 +252,8 @@ public class SettingsManager : Behaviour
             else if (modeChanged) Screen.fullScreen = settings.fullscreen;
         }
 
-        QualitySettings.SetQualityLevel(RoundEven(settings.qualityIndex), true);
+        // the record sets the shadow size and the samples itself, just below: the level's own would only be undone
+        QualitySettings.SetQualityLevel(RoundEven(settings.qualityIndex), false);
         QualitySettings.vSyncCount = !phone && settings.VSync ? 1 : 0;
         App.targetFrameRate = GetFrameRateLimit(settings.FPS, phone);
         fov = settings.fov;
@@ -271,7 +273,7 @@ public class SettingsManager : Behaviour
         if (bloom is not null)
         {
             bloom.enabled.value = settings.bloom && !mobileBloomSupported;
-            if (phone) bloom.fastMode = true;
+            if (phone || FirstStartQuality.CheapBloom(SystemInfo.graphicsDeviceName)) bloom.fastMode = true;
         }
         if (motionBlur is not null) motionBlur.enabled.value = !phone && settings.motionBlur;
         if (dof is not null)

@@ -101,8 +101,9 @@ public sealed class FrameRunner
     /// An input script plays during the measured frames only: its times (and the probes') count from the first of them.</summary>
     public BenchResult Bench(int count, TextWriter? output = null, double maxSettleSeconds = 30)
     {
-        int keepFps = world.app.targetFrameRate, keepVsync = world.quality.vSyncCount;
-        world.app.targetFrameRate = -1; world.quality.vSyncCount = 0;
+        // the settings keep their values; the device just does not pace the frames while this runs
+        bool keepUnpaced = world.app.unpaced;
+        world.app.unpaced = true;
         var script = world.inputScript;
         try
         {
@@ -120,6 +121,8 @@ public sealed class FrameRunner
             var bare = replay is null ? null : new double[count];
             if (replay is not null) WarmBare(replay, maxSettleSeconds);
             double calls = 0, draws = 0, triangles = 0, vertices = 0, passes = 0;
+            long deformed = 0, leftAlone = 0;
+            var skinning = world.GetSystem<SkinningSystem>();
             int n = 0;
             long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
@@ -135,6 +138,7 @@ public sealed class FrameRunner
                 logic[n] = Math.Max(0, lastStepMs - st.renderMs);
                 // the same draws through plain calls, right after: both meet the same load on the machine
                 if (bare is not null) bare[n] = replay!.ReplayBare(world);
+                if (skinning is not null) { deformed += skinning.rebuiltLastFrame; leftAlone += skinning.culledLastFrame; }
             }
             double secs = Stopwatch.GetElapsedTime(start).TotalSeconds;
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
@@ -149,10 +153,12 @@ public sealed class FrameRunner
                 Print(r, output);
                 if (ToggleBench.Run(world, 1000) is { } t)
                     output.WriteLine($"bench: toggle us p50 {t.p50Us:0.0}  p99 {t.p99Us:0.0} (SetActive off and on of '{t.path}' among {t.objects} objects, and the UI and physics refresh, {t.rounds} rounds, {t.allocatedBytes} B allocated)");
+                if (skinning is not null && n > 0)
+                    output.WriteLine($"bench: skinned meshes a frame: {deformed / (double)n:0.00} deformed, {leftAlone / (double)n:0.00} unseen, of {skinning.count}");
             }
             return r;
         }
-        finally { world.app.targetFrameRate = keepFps; world.quality.vSyncCount = keepVsync; world.inputScript = script; }
+        finally { world.app.unpaced = keepUnpaced; world.inputScript = script; }
     }
 
     /// <summary>The render list's counts a frame; headless, where nothing is drawn, those of the last frame's list, built now.</summary>

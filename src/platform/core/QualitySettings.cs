@@ -82,6 +82,9 @@ public sealed class QualityState
         }
     }
 
+    /// <summary>The vertical sync the device is to use: <see cref="vSyncCount"/>, or none while frames run unpaced.</summary>
+    public int effectiveVSyncCount => world.app.unpaced ? 0 : _vSyncCount;
+
     public int pixelLightCount
     {
         get => _pixelLightCount;

@@ -12,6 +12,20 @@ public sealed class OverlayMesh : Behaviour
     private Mesh? from;
     private int fromVersion = -1;
     private MeshFilter? filter;
+    private MeshRenderer? drawer;
+    private MeshRenderer? skinOf;
+    private SkinnedMeshRenderer? skin;
+
+    /// <summary>The skinned renderer beside the source, whose deforming this layer needs; null when there is none.</summary>
+    internal SkinnedMeshRenderer? SourceSkin()
+    {
+        if (!source.Exists()) return null;
+        if (!ReferenceEquals(skinOf, source) || !skin.Exists()) { skinOf = source; skin = source.GetComponent<SkinnedMeshRenderer>(); }
+        return skin.Exists() ? skin : null;
+    }
+
+    /// <summary>The renderer that draws this layer.</summary>
+    internal MeshRenderer? Renderer() => drawer.Exists() ? drawer : (drawer = GetComponent<MeshRenderer>());
 
     /// <summary>The mesh this layer draws (empty until the source has one).</summary>
     public Mesh mesh => layer;
@@ -49,20 +63,39 @@ public sealed class OverlayMesh : Behaviour
             filter.sharedMesh = null;
             return true;
         }
-        if (ReferenceEquals(src, from) && src.version == fromVersion) return false;
+        if (ReferenceEquals(src, from) && src.version == fromVersion)
+        {
+            // a source left undeformed off screen still moves its box: the layer is culled with it
+            Bounds(src);
+            return false;
+        }
         // the name once a source: a skinned source changes every frame it moves
+        var changed = ReferenceEquals(src, from) ? src.ChangedSince(fromVersion) : MeshParts.All;
         if (!ReferenceEquals(src, from)) layer.name = src.name + " (overlay)";
         from = src; fromVersion = src.version;
-        layer.vertices = src.vertices; layer.normals = src.normals; layer.uv = src.uv; layer.triangles = src.triangles;
+        // arrays shared with the source: only what the source changed is marked, so only that is uploaded again
+        var same = MeshParts.None;
+        if (ReferenceEquals(layer.vertices, src.vertices)) same |= MeshParts.Vertices; else layer.vertices = src.vertices;
+        if (ReferenceEquals(layer.normals, src.normals)) same |= MeshParts.Normals; else layer.normals = src.normals;
+        if (ReferenceEquals(layer.uv, src.uv)) same |= MeshParts.UV; else layer.uv = src.uv;
+        if (ReferenceEquals(layer.triangles, src.triangles)) same |= MeshParts.Triangles; else layer.triangles = src.triangles;
+        if ((changed & same) != 0) layer.MarkModified(changed & same);
         filter.sharedMesh = layer;
+        Bounds(src);
         return true;
+    }
+
+    private void Bounds(Mesh src)
+    {
+        var (min, max) = src.bounds;
+        layer.SetBounds(min, max);
     }
 }
 
 /// <summary>Brings overlay layers up to date after skinning, before drawing.</summary>
 public sealed class OverlayMeshSystem : WorldSystem
 {
-    private readonly List<OverlayMesh> overlays = new();
+    internal readonly List<OverlayMesh> overlays = new();
 
     public static OverlayMeshSystem Of(World world) => world.GetSystem<OverlayMeshSystem>()!;
 

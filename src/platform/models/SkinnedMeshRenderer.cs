@@ -104,19 +104,154 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
         filter.sharedMesh = built;
         dirty = true;
         hiddenFor = null;
+        reachFor = -1;
         ApplyHidden();
     }
 
-    /// <summary>Rebuilds the deformed mesh when something moved. Returns whether it did.</summary>
-    internal bool Deform()
+    private MeshRenderer? ownRenderer;
+    /// <summary>Overlay layers drawing this mesh, found again every frame by the skinning pass.</summary>
+    internal readonly List<MeshRenderer> overlayViewers = new();
+
+    /// <summary>Whether the last frame left the drawn mesh behind the bones: no camera could see it, or nothing draws it.</summary>
+    public bool culled { get; private set; }
+
+    // what bounds the posed mesh: per bone, its rest origin and how far the vertices it moves lie from it (mesh space;
+    // below 0 it moves none); per shape, its longest offset
+    private Vector3[] boneOrigin = Array.Empty<Vector3>();
+    private float[] boneReach = Array.Empty<float>();
+    private float[] shapeReach = Array.Empty<float>();
+    private int reachFor = -1;
+    // some vertex is pulled towards the origin (weights below 1, or on bones not given), or cannot be bounded at all
+    private bool reachesOrigin, unbounded;
+    private Vector3 restMin, restMax;
+
+    private void PrepareReach(Mesh src, int boneCount)
+    {
+        if (reachFor == boneCount) return;
+        reachFor = boneCount;
+        boneOrigin = new Vector3[boneCount];
+        boneReach = new float[boneCount];
+        Array.Fill(boneReach, -1f);
+        for (int b = 0; b < boneCount; b++)
+            boneOrigin[b] = Matrix4x4.Invert(src.bindposes[b], out var inv) ? inv.Translation : Vector3.Zero;
+        shapeReach = new float[src.blendShapeCount];
+        for (int s = 0; s < shapeReach.Length; s++)
+        {
+            float most = 0;
+            foreach (var d in src.blendShapes[s].Sparse().deltaVertices) most = MathF.Max(most, d.Length());
+            shapeReach[s] = most;
+        }
+        reachesOrigin = unbounded = false;
+        var rv = src.vertices; var bw = src.boneWeights;
+        // the rest box of our own, not the shared mesh's cached one: worlds on other threads may share the mesh
+        restMin = new Vector3(float.MaxValue); restMax = new Vector3(float.MinValue);
+        foreach (var v in rv) { restMin = Vector3.Min(restMin, v); restMax = Vector3.Max(restMax, v); }
+        if (rv.Length == 0) restMin = restMax = Vector3.Zero;
+        if (bw.Length != rv.Length) return;
+        for (int i = 0; i < rv.Length; i++)
+        {
+            var q = bw[i];
+            float sum = Reach(q.boneIndex0, q.weight0, rv[i]) + Reach(q.boneIndex1, q.weight1, rv[i])
+                + Reach(q.boneIndex2, q.weight2, rv[i]) + Reach(q.boneIndex3, q.weight3, rv[i]);
+            if (sum < 0.999f) reachesOrigin = true;
+            if (sum > 1.001f || float.IsNaN(sum)) unbounded = true;
+        }
+
+        float Reach(int bone, float w, Vector3 v)
+        {
+            if (w == 0f || (uint)bone >= (uint)boneCount) return 0f;
+            if (w < 0f) { unbounded = true; return 0f; }
+            boneReach[bone] = MathF.Max(boneReach[bone], Vector3.Distance(v, boneOrigin[bone]));
+            return w;
+        }
+    }
+
+    /// <summary>A box, in this object's space, around the mesh as the current bones and weights pose it: the spheres
+    /// each bone's vertices stay within, moved with the bone. False when no box can be promised.</summary>
+    private bool PosedBounds(Mesh src, int boneCount, bool skinned, out Vector3 min, out Vector3 max)
+    {
+        float grow = 0;
+        for (int s = 0; s < weights.Length && s < shapeReach.Length; s++) grow += MathF.Abs(weights[s]) * 0.01f * shapeReach[s];
+        if (!skinned)
+        {
+            min = restMin - new Vector3(grow); max = restMax + new Vector3(grow);
+            return float.IsFinite(grow);
+        }
+        min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
+        if (unbounded) return false;
+        if (reachesOrigin) { min = Vector3.Zero; max = Vector3.Zero; }
+        for (int b = 0; b < boneCount; b++)
+        {
+            if (boneReach[b] < 0f) continue;
+            ref readonly var m = ref skin[b];
+            var c = Vector3.Transform(boneOrigin[b], m);
+            float r = (boneReach[b] + grow) * Stretch(m);
+            min = Vector3.Min(min, c - new Vector3(r)); max = Vector3.Max(max, c + new Vector3(r));
+        }
+        return min.X <= max.X && float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z);
+    }
+
+    /// <summary>The most the matrix lengthens any direction: exact for a rotation with scale, an upper bound otherwise.</summary>
+    private static float Stretch(in Matrix4x4 m)
+    {
+        var a = new Vector3(m.M11, m.M12, m.M13); var b = new Vector3(m.M21, m.M22, m.M23); var c = new Vector3(m.M31, m.M32, m.M33);
+        float la = a.LengthSquared(), lb = b.LengthSquared(), lc = c.LengthSquared();
+        // rows at most 0.001 off square stretch at most sqrt(1 + 2 * 0.001) times the longest row
+        const float tol = 1e-6f;
+        float ab = Vector3.Dot(a, b), bc = Vector3.Dot(b, c), ca = Vector3.Dot(c, a);
+        if (ab * ab <= tol * la * lb && bc * bc <= tol * lb * lc && ca * ca <= tol * lc * la) return MathF.Sqrt(MathF.Max(la, MathF.Max(lb, lc))) * 1.002f;
+        return MathF.Sqrt(la + lb + lc);
+    }
+
+    /// <summary>Whether a renderer of this mesh would draw it at all (enabled, with triangles, not faded out).</summary>
+    private static bool Draws(MeshRenderer? r, Mesh m)
+    {
+        if (r is null || !r.isActiveAndEnabled || m.triangles.Length < 3) return false;
+        var mat = r.sharedMaterial;
+        return !(mat is { destroyed: false } && mat.isTransparent && mat.opacity <= 0f);
+    }
+
+    private bool AnyViewer(Mesh m)
+    {
+        if (!ownRenderer.Exists()) ownRenderer = GetComponent<MeshRenderer>();
+        if (Draws(ownRenderer, m)) return true;
+        for (int i = 0; i < overlayViewers.Count; i++) if (Draws(overlayViewers[i], m)) return true;
+        return false;
+    }
+
+    private bool Seen(SkinningSystem.View[] views, int viewCount, Vector3 min, Vector3 max)
+    {
+        if (viewCount < 0) return true;
+        var l2w = transform.localToWorld;
+        var c = Vector3.Transform((min + max) * 0.5f, l2w);
+        float scale = MathF.Max(new Vector3(l2w.M11, l2w.M12, l2w.M13).Length(), MathF.Max(new Vector3(l2w.M21, l2w.M22, l2w.M23).Length(), new Vector3(l2w.M31, l2w.M32, l2w.M33).Length()));
+        float radius = (max - min).Length() * 0.5f * scale;
+        for (int v = 0; v < viewCount; v++)
+        {
+            if (!views[v].frustum.Intersects(c, radius)) continue;
+            int mask = views[v].cullingMask;
+            if (Drawn(ownRenderer, mask)) return true;
+            for (int i = 0; i < overlayViewers.Count; i++) if (Drawn(overlayViewers[i], mask)) return true;
+        }
+        return false;
+    }
+
+    private bool Drawn(MeshRenderer? r, int mask) => r is not null && (mask & (1 << (r.gameObject.layer & 31))) != 0 && Draws(r, built!);
+
+    /// <summary>Rebuilds the deformed mesh when something moved and some camera can see it. Returns whether it did.
+    /// <paramref name="viewCount"/> below 0 means there is no view to cull by: every drawn mesh is deformed.</summary>
+    internal bool Deform(SkinningSystem.View[] views, int viewCount)
     {
         Prepare();
         var src = sharedMesh;
         if (src is null || built is null) return false;
+        // nothing draws it (a hidden head, a switched-off renderer): it is brought up to date once something does
+        if (!AnyViewer(built)) { dirty = true; culled = true; return false; }
         int boneCount = Math.Min(bones.Length, src.bindposes.Length);
         bool skinned = boneCount > 0 && src.boneWeights.Length == src.vertexCount;
         if (skinned)
         {
+            PrepareReach(src, boneCount);
             Matrix4x4.Invert(transform.localToWorld, out var toLocal);
             for (int b = 0; b < boneCount; b++)
             {
@@ -125,6 +260,15 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
                 if (m != skin[b]) { skin[b] = m; dirty = true; }
             }
         }
+        else if (reachFor != 0) PrepareReach(src, 0);
+        bool bounded = PosedBounds(src, boneCount, skinned, out var min, out var max);
+        // the drawing culls by the same box, so a mesh left behind here is never drawn in a stale pose
+        if (bounded)
+        {
+            built.SetBounds(min, max);
+            if (!Seen(views, viewCount, min, max)) { culled = true; return false; }
+        }
+        culled = false;
         if (!dirty) return false;
         dirty = false;
         deformCount++;
@@ -153,61 +297,112 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
         if (skinned)
         {
             var bw = src.boneWeights;
+            var sk = skin;
             for (int i = 0; i < ov.Length; i++)
             {
+                // one matrix blended from the vertex's bones moves both its position and its normal
                 var q = bw[i];
-                ov[i] = Blend(ov[i], q, boneCount, false);
-                if (hasNormals) on[i] = Blend(on[i], q, boneCount, true);
+                var m = Weighted(sk, q.boneIndex0, q.weight0, boneCount);
+                Accumulate(ref m, sk, q.boneIndex1, q.weight1, boneCount);
+                Accumulate(ref m, sk, q.boneIndex2, q.weight2, boneCount);
+                Accumulate(ref m, sk, q.boneIndex3, q.weight3, boneCount);
+                ov[i] = Vector3.Transform(ov[i], m);
+                if (hasNormals)
+                {
+                    var n = Vector3.TransformNormal(on[i], m);
+                    float l = n.LengthSquared();
+                    on[i] = l > 1e-12f ? n / MathF.Sqrt(l) : n;
+                }
             }
         }
-        if (hasNormals && (skinned || morphed))
+        else if (hasNormals && morphed)
             for (int i = 0; i < on.Length; i++) { var n = on[i]; if (n.LengthSquared() > 1e-12f) on[i] = Vector3.Normalize(n); }
-        built.MarkModified();
+        built.MarkModified(hasNormals ? MeshParts.Vertices | MeshParts.Normals : MeshParts.Vertices);
+        if (bounded) built.SetBounds(min, max);
         return true;
     }
 
     /// <summary>How many times the deformed mesh was rebuilt: once per frame in which a bone moved or a weight changed.</summary>
     public int deformCount { get; private set; }
 
-    private Vector3 Blend(Vector3 v, in BoneWeight q, int boneCount, bool direction)
+    private static Matrix4x4 Weighted(Matrix4x4[] sk, int bone, float w, int boneCount)
     {
-        var r = Vector3.Zero;
-        Add(ref r, v, q.boneIndex0, q.weight0, boneCount, direction);
-        Add(ref r, v, q.boneIndex1, q.weight1, boneCount, direction);
-        Add(ref r, v, q.boneIndex2, q.weight2, boneCount, direction);
-        Add(ref r, v, q.boneIndex3, q.weight3, boneCount, direction);
-        return r;
+        if (w == 0f || (uint)bone >= (uint)boneCount) return default;
+        return sk[bone] * w;
     }
 
-    private void Add(ref Vector3 r, Vector3 v, int bone, float w, int boneCount, bool direction)
+    private static void Accumulate(ref Matrix4x4 m, Matrix4x4[] sk, int bone, float w, int boneCount)
     {
         if (w == 0f || (uint)bone >= (uint)boneCount) return;
-        r += (direction ? Vector3.TransformNormal(v, skin[bone]) : Vector3.Transform(v, skin[bone])) * w;
+        m += sk[bone] * w;
     }
 }
 
-/// <summary>Deforms the world's skinned meshes after animation and IK have posed their bones, before drawing.</summary>
+/// <summary>Deforms the world's skinned meshes after animation and IK have posed their bones, before drawing; only those
+/// some enabled camera can see, so a figure off screen costs its bones and no vertices.</summary>
 public sealed class SkinningSystem : WorldSystem
 {
     private readonly List<SkinnedMeshRenderer> renderers = new();
     /// <summary>Meshes rebuilt in the last frame (for benchmarks and tests).</summary>
     public int rebuiltLastFrame { get; private set; }
+    /// <summary>Meshes left as they were in the last frame because no camera could see them, or nothing draws them.</summary>
+    public int culledLastFrame { get; private set; }
+    /// <summary>Enabled skinned meshes.</summary>
+    public int count => renderers.Count;
+
+    internal struct View { public Frustum frustum; public int cullingMask; }
+    private View[] views = new View[4];
 
     public static SkinningSystem Of(World world) => world.GetSystem<SkinningSystem>()!;
 
     internal void Add(SkinnedMeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
     internal void Remove(SkinnedMeshRenderer r) => renderers.Remove(r);
 
-    /// <summary>Deforms every enabled renderer now; the frame calls this itself.</summary>
+    /// <summary>Deforms every enabled renderer a camera sees now; the frame calls this itself.</summary>
     public void Run()
     {
-        int n = 0;
+        int viewCount = CollectViews();
+        CollectOverlays();
+        int n = 0, skipped = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            try { if (r.Deform()) n++; }
+            try
+            {
+                if (r.Deform(views, viewCount)) n++;
+                if (r.culled) skipped++;
+            }
             catch (Exception e) { world.ReportException(e, r, "skinning"); }
         }
         rebuiltLastFrame = n;
+        culledLastFrame = skipped;
+    }
+
+    /// <summary>The enabled cameras' view volumes at the aspect they draw with; -1 when there is no camera (a world that
+    /// draws nothing, such as a tool's, still gets its meshes deformed).</summary>
+    private int CollectViews()
+    {
+        var cams = world.render.cameras;
+        int k = 0;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.isActiveAndEnabled) continue;
+            if (k == views.Length) Array.Resize(ref views, k * 2);
+            views[k++] = new View { frustum = Frustum.Of(c, c.aspect), cullingMask = c.cullingMask };
+        }
+        return k == 0 ? -1 : k;
+    }
+
+    private void CollectOverlays()
+    {
+        for (int i = 0; i < renderers.Count; i++) renderers[i].overlayViewers.Clear();
+        var overlays = world.GetSystem<OverlayMeshSystem>()?.overlays;
+        if (overlays is null) return;
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            var o = overlays[i];
+            if (o.SourceSkin() is { } skin && o.Renderer() is { } r) skin.overlayViewers.Add(r);
+        }
     }
 }

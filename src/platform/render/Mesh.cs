@@ -4,6 +4,10 @@ namespace Engine;
 
 public enum PrimitiveType { Cube, Sphere, Capsule, Cylinder, Plane, Quad }
 
+/// <summary>The arrays of a mesh, as flags: what changed, so an upload can leave the rest alone.</summary>
+[Flags]
+public enum MeshParts { None = 0, Vertices = 1, Normals = 2, UV = 4, Colors = 8, Triangles = 16, All = 31 }
+
 /// <summary>Triangles with per-vertex data. Front faces wind clockwise seen from outside, so in this
 /// left-handed space Cross(b - a, c - a) points out of the surface. Assigning an array, or MarkModified after
 /// editing one in place, bumps <see cref="version"/> so the backend uploads it again.</summary>
@@ -24,19 +28,53 @@ public sealed partial class Mesh : Asset
     /// <summary>Set by the window backend: its own handle of the uploaded copy.</summary>
     public object? gpuHandle;
 
-    public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); version++; } }
-    public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); version++; } }
-    public Vector2[] uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); version++; } }
-    public Color[] colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); version++; } }
-    public int[] triangles { get => _triangles; set { _triangles = value ?? Array.Empty<int>(); version++; } }
+    public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); MarkModified(MeshParts.Vertices); } }
+    public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); MarkModified(MeshParts.Normals); } }
+    public Vector2[] uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); MarkModified(MeshParts.UV); } }
+    public Color[] colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); MarkModified(MeshParts.Colors); } }
+    public int[] triangles { get => _triangles; set { _triangles = value ?? Array.Empty<int>(); MarkModified(MeshParts.Triangles); } }
     public int vertexCount => _vertices.Length;
 
-    public void MarkModified() => version++;
+    // per part, the version at which it last changed
+    private int vVersion, nVersion, uvVersion, cVersion, tVersion;
+
+    public void MarkModified() => MarkModified(MeshParts.All);
+
+    /// <summary>After editing some arrays in place: only those are uploaded again.</summary>
+    public void MarkModified(MeshParts parts)
+    {
+        version++;
+        if ((parts & MeshParts.Vertices) != 0) vVersion = version;
+        if ((parts & MeshParts.Normals) != 0) nVersion = version;
+        if ((parts & MeshParts.UV) != 0) uvVersion = version;
+        if ((parts & MeshParts.Colors) != 0) cVersion = version;
+        if ((parts & MeshParts.Triangles) != 0) tVersion = version;
+    }
+
+    /// <summary>The parts changed after <paramref name="seen"/> (a <see cref="version"/> read earlier; below 0: all).</summary>
+    public MeshParts ChangedSince(int seen)
+    {
+        if (seen < 0 || seen > version) return MeshParts.All;
+        var p = MeshParts.None;
+        if (vVersion > seen) p |= MeshParts.Vertices;
+        if (nVersion > seen) p |= MeshParts.Normals;
+        if (uvVersion > seen) p |= MeshParts.UV;
+        if (cVersion > seen) p |= MeshParts.Colors;
+        if (tVersion > seen) p |= MeshParts.Triangles;
+        return p;
+    }
+
+    /// <summary>Sets the box <see cref="bounds"/> reports until the mesh next changes: a deformer that knows a box around
+    /// its result gives it here, so drawing culls by it without walking the vertices.</summary>
+    public void SetBounds(Vector3 min, Vector3 max)
+    {
+        _boundsMin = min; _boundsMax = max; boundsVersion = version;
+    }
 
     public void Clear()
     {
         _vertices = Array.Empty<Vector3>(); _normals = Array.Empty<Vector3>(); _uv = Array.Empty<Vector2>();
-        _colors = Array.Empty<Color>(); _triangles = Array.Empty<int>(); version++;
+        _colors = Array.Empty<Color>(); _triangles = Array.Empty<int>(); MarkModified(MeshParts.All);
     }
 
     /// <summary>Axis-aligned box around the vertices, in mesh space.</summary>
