@@ -71,7 +71,13 @@ public sealed partial class Animator
                 l.Channels();
             }
             restKept.Clear();
+            built = true;
         }
+
+        private bool built;
+        // timeline channels blended this frame, by stamp, so a channel two clips share blends once
+        private int[] stamp = Array.Empty<int>();
+        private int stampNow;
 
         private readonly Dictionary<(Transform, ChannelKind, int), Vector4> restKept = new();
         private readonly List<Vector4> restList = new();
@@ -95,9 +101,9 @@ public sealed partial class Animator
         }
 
         /// <summary>The clip bound to this object's transforms, after the controller's overrides; null for none.</summary>
-        public BoundClip? Bind(AnimationClip? placeholder)
+        public BoundClip? Bind(AnimationClip? placeholder, bool resolve = true)
         {
-            var clip = controller.Resolve(placeholder);
+            var clip = resolve ? controller.Resolve(placeholder) : placeholder;
             if (clip is null) return null;
             if (bound.TryGetValue(clip, out var b)) return b;
             var root = animator.transform;
@@ -127,6 +133,15 @@ public sealed partial class Animator
             }
             b = new BoundClip(clip, entries.ToArray());
             bound[clip] = b;
+            // a timeline's clip may drive channels the controller's do not: the pose grows to hold them
+            if (built && targets.Count > rest.Length)
+            {
+                int had = pose.Length;
+                rest = restList.ToArray();
+                Array.Resize(ref pose, targets.Count);
+                Array.Resize(ref layerPose, targets.Count);
+                for (int k = had; k < pose.Length; k++) pose[k] = layerPose[k] = rest[k];
+            }
             return b;
         }
 
@@ -161,6 +176,7 @@ public sealed partial class Animator
                     pose[ch] = w >= 1f ? v : Blend(kinds[ch], pose[ch], v, w);
                 }
             }
+            Timeline();
             for (int ch = 0; ch < pose.Length; ch++)
             {
                 var v = pose[ch];
@@ -171,6 +187,47 @@ public sealed partial class Animator
                     case ChannelKind.Scale: t.localScale = new Vector3(v.X, v.Y, v.Z); break;
                     case ChannelKind.Rotation: t.localRotation = new Quaternion(v.X, v.Y, v.Z, v.W); break;
                     default: shapes[ch]!.SetBlendShapeWeight(shapeIndex[ch], v.X); break;
+                }
+            }
+        }
+
+        /// <summary>The timeline's clips over the controller's pose: their mix by their weights, blended in by the sum of
+        /// the weights (at most 1), so a clip fading out hands back to the state machine.</summary>
+        private void Timeline()
+        {
+            int n = animator.TimelineCount;
+            if (n == 0) return;
+            var tl = animator.timelineClips;
+            float total = 0;
+            for (int i = 0; i < n; i++) total += tl[i].weight;
+            if (total <= 0) return;
+            if (stamp.Length < targets.Count) stamp = new int[targets.Count];
+            stampNow++;
+            for (int i = 0; i < n; i++)
+            {
+                if (Bind(tl[i].clip, resolve: false) is not { } b) continue;
+                foreach (ref readonly var e in b.entries.AsSpan()) layerPose[e.channel] = rest[e.channel];
+            }
+            if (stamp.Length < targets.Count) Array.Resize(ref stamp, targets.Count);
+            for (int i = 0; i < n; i++)
+            {
+                var b = Bind(tl[i].clip, resolve: false);
+                if (b is null) continue;
+                AddClip(b, tl[i].time / b.length, tl[i].weight / Math.Max(total, 1f));
+            }
+            float w = Math.Min(total, 1f);
+            for (int i = 0; i < n; i++)
+            {
+                var b = Bind(tl[i].clip, resolve: false);
+                if (b is null) continue;
+                foreach (ref readonly var e in b.entries.AsSpan())
+                {
+                    int ch = e.channel;
+                    if (stamp[ch] == stampNow) continue;
+                    stamp[ch] = stampNow;
+                    var v = layerPose[ch];
+                    if (kinds[ch] == ChannelKind.Rotation) v = NormalizeQ(v);
+                    pose[ch] = w >= 1f ? v : Blend(kinds[ch], pose[ch], v, w);
                 }
             }
         }
