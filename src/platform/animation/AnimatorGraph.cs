@@ -213,7 +213,7 @@ public sealed partial class Animator
             {
                 var b = Bind(tl[i].clip, resolve: false);
                 if (b is null) continue;
-                AddClip(b, tl[i].time / b.length, tl[i].weight / Math.Max(total, 1f));
+                AddClip(b, tl[i].time / b.length, tl[i].weight / total);
             }
             float w = Math.Min(total, 1f);
             for (int i = 0; i < n; i++)

@@ -20,6 +20,8 @@ public sealed class Director : Behaviour
 
     private double _time;
     private bool _playing, held;
+    // a time set while stopped is where the next Play starts; otherwise it starts at initialTime
+    private bool timeSet;
     private int playedFrame = -1;
     /// <summary>Bumped by every Play and Stop, so a pass that a signal's reaction stopped or restarted ends there.</summary>
     internal int runId;
@@ -44,6 +46,7 @@ public sealed class Director : Behaviour
             _time = Math.Max(0, value);
             held = false;
             if (_playing) Evaluate(from, _time, seek: true);
+            else timeSet = true;
         }
     }
 
@@ -136,7 +139,7 @@ public sealed class Director : Behaviour
 
     // ---------------- playing ----------------
 
-    /// <summary>Starts the clock from <see cref="time"/>, applying the timeline there at once (a marker at that very time
+    /// <summary>Starts the clock from <see cref="initialTime"/> (or the time set since it stopped), applying the timeline there at once (a marker at that very time
     /// fires now); the clock advances from the next frame. Playing again while it plays changes nothing.</summary>
     public void Play()
     {
@@ -145,6 +148,8 @@ public sealed class Director : Behaviour
         if (!isActiveAndEnabled || world is not { } w) { Warn("cannot play while it is inactive"); return; }
         var tracks = playableAsset.tracks;
         var st = Tracks();
+        if (!timeSet) _time = initialTime;
+        timeSet = false;
         _playing = true;
         held = false;
         runId++;
@@ -215,10 +220,10 @@ public sealed class Director : Behaviour
         switch (extrapolationMode)
         {
             case DirectorWrapMode.Loop when end > 0:
-                // to the end, then round again from the start as often as the frame covers
+                // to the end, then round again from the start
                 _time = end;
                 Evaluate(from, end, seek: false);
-                double rest = (to - end) % end;
+                double rest = (to - end) % end; // a frame longer than the timeline goes round once
                 if (runId != run) return;
                 _time = 0;
                 Evaluate(end, 0, seek: true);
