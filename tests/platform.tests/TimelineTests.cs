@@ -91,6 +91,26 @@ public class TimelineTests
     }
 
     [Fact]
+    public void HoldKeepsTheLastMomentAndAnUnscaledClockRunsWhileTheGameIsStopped()
+    {
+        using var w = new HeadlessWorld(Frame);
+        var lamp = new GameObject("Lamp");
+        var held = Director(new TimelineAsset { tracks = { new ActivationTrack { name = "Lamp", clips = { new ActivationClip { start = 0, duration = 0.5 } } } } }, DirectorWrapMode.Hold);
+        held.SetGenericBinding("Lamp", lamp);
+        bool stopped = false;
+        held.stopped += _ => stopped = true;
+        var game = Director(new TimelineAsset { duration = 10, tracks = { Signals() } }, name: "Game");
+        var real = Director(new TimelineAsset { duration = 10, tracks = { Signals() } }, name: "Real");
+        real.timeUpdateMode = DirectorUpdateMode.UnscaledGameTime;
+        w.Step(9);
+        Assert.Equal((0.5, true, true, false), (held.time, held.isPlaying, lamp.activeSelf, stopped));
+        Assert.Equal((1.0, 1.0), (game.time, real.time));
+        w.world.time.timeScale = 0;
+        w.Step(4);
+        Assert.Equal((1.0, 1.5), (game.time, real.time));
+    }
+
+    [Fact]
     public void StopPlayAndTheStoppedNotification()
     {
         using var w = new HeadlessWorld(Frame);
