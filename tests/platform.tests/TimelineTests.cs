@@ -212,6 +212,16 @@ public class TimelineTests
         for (int i = 0; i < 8; i++) { w.Step(); xs.Add(body.transform.localPosition.X); }
         Assert.Equal(new[] { 5f, 5f, 1f, 1f, 1f, 1f, 5f, 5f }, xs);
         Assert.False(animator.hasController);
+        // handed back, it is free to move; played again, the clip starts from where it is now
+        body.transform.localPosition = new Vector3(7, 3, 0);
+        w.Step(2);
+        Assert.Equal(new Vector3(7, 3, 0), body.transform.localPosition);
+        d.Play();
+        w.Step(3);
+        Assert.Equal(new Vector3(1, 3, 0), body.transform.localPosition);
+        d.Stop();
+        w.Step();
+        Assert.Equal(new Vector3(7, 3, 0), body.transform.localPosition);
     }
 
     [Fact]

@@ -72,9 +72,12 @@ public sealed partial class Animator
             }
             restKept.Clear();
             built = true;
+            ownChannels = targets.Count;
         }
 
-        private bool built;
+        private bool built, timelineLastFrame;
+        // the channels of the controller's own clips; a timeline's come after them
+        private int ownChannels;
         // timeline channels blended this frame, by stamp, so a channel two clips share blends once
         private int[] stamp = Array.Empty<int>();
         private int stampNow;
@@ -88,17 +91,20 @@ public sealed partial class Animator
             ch = targets.Count;
             targets.Add(t); kinds.Add(kind); shapes.Add(shape); shapeIndex.Add(index);
             channelOf[(t, kind, index)] = ch;
-            if (!restKept.TryGetValue((t, kind, index), out var r))
-                r = kind switch
-                {
-                    ChannelKind.Position => new Vector4(t.localPosition, 0),
-                    ChannelKind.Scale => new Vector4(t.localScale, 0),
-                    ChannelKind.Rotation => new Vector4(t.localRotation.X, t.localRotation.Y, t.localRotation.Z, t.localRotation.W),
-                    _ => new Vector4(shape!.GetBlendShapeWeight(index), 0, 0, 0),
-                };
+            if (!restKept.TryGetValue((t, kind, index), out var r)) r = Value(t, kind, shape, index);
             restList.Add(r);
             return ch;
         }
+
+        private static Vector4 Value(Transform t, ChannelKind kind, IBlendShapeTarget? shape, int index) => kind switch
+        {
+            ChannelKind.Position => new Vector4(t.localPosition, 0),
+            ChannelKind.Scale => new Vector4(t.localScale, 0),
+            ChannelKind.Rotation => new Vector4(t.localRotation.X, t.localRotation.Y, t.localRotation.Z, t.localRotation.W),
+            _ => new Vector4(shape!.GetBlendShapeWeight(index), 0, 0, 0),
+        };
+
+        private Vector4 Current(int ch) => Value(targets[ch], kinds[ch], shapes[ch], shapeIndex[ch]);
 
         /// <summary>The clip bound to this object's transforms, after the controller's overrides; null for none.</summary>
         public BoundClip? Bind(AnimationClip? placeholder, bool resolve = true)
@@ -137,7 +143,11 @@ public sealed partial class Animator
             if (built && targets.Count > rest.Length)
             {
                 int had = pose.Length;
-                rest = restList.ToArray();
+                // rest values refreshed since stay: only the new channels come from the list
+                var grown = new Vector4[targets.Count];
+                Array.Copy(rest, grown, rest.Length);
+                for (int k = rest.Length; k < grown.Length; k++) grown[k] = restList[k];
+                rest = grown;
                 Array.Resize(ref pose, targets.Count);
                 Array.Resize(ref layerPose, targets.Count);
                 for (int k = had; k < pose.Length; k++) pose[k] = layerPose[k] = rest[k];
@@ -176,8 +186,11 @@ public sealed partial class Animator
                     pose[ch] = w >= 1f ? v : Blend(kinds[ch], pose[ch], v, w);
                 }
             }
-            Timeline();
-            for (int ch = 0; ch < pose.Length; ch++)
+            // channels only a timeline drives are let go once it has put them back at rest, so other code may move them
+            bool timeline = Timeline();
+            int written = timeline || timelineLastFrame ? pose.Length : ownChannels;
+            timelineLastFrame = timeline;
+            for (int ch = 0; ch < written; ch++)
             {
                 var v = pose[ch];
                 var t = targets[ch];
@@ -193,14 +206,20 @@ public sealed partial class Animator
 
         /// <summary>The timeline's clips over the controller's pose: their mix by their weights, blended in by the sum of
         /// the weights (at most 1), so a clip fading out hands back to the state machine.</summary>
-        private void Timeline()
+        private bool Timeline()
         {
             int n = animator.TimelineCount;
-            if (n == 0) return;
+            if (n == 0) return false;
             var tl = animator.timelineClips;
             float total = 0;
             for (int i = 0; i < n; i++) total += tl[i].weight;
-            if (total <= 0) return;
+            if (total <= 0) return false;
+            if (!timelineLastFrame)
+            {
+                // the channels let go of since the last timeline may have been moved meanwhile: they start from where they are
+                for (int i = 0; i < n; i++) Bind(tl[i].clip, resolve: false);
+                for (int ch = ownChannels; ch < targets.Count; ch++) pose[ch] = rest[ch] = Current(ch);
+            }
             if (stamp.Length < targets.Count) stamp = new int[targets.Count];
             stampNow++;
             for (int i = 0; i < n; i++)
@@ -230,6 +249,7 @@ public sealed partial class Animator
                     pose[ch] = w >= 1f ? v : Blend(kinds[ch], pose[ch], v, w);
                 }
             }
+            return true;
         }
 
         private static Vector4 NormalizeQ(Vector4 q)
