@@ -625,4 +625,28 @@ public class PlayerTests
         f.DialogueToggle(true);
         Assert.True(p.move.canMove);
     }
+
+    [Fact]
+    public void The_player_director_binds_the_players_animator_into_its_Tavo_Track_once_the_hub_is_there()
+    {
+        using var w = new HeadlessWorld(frameTime: 0.02f);
+        var timeline = new TimelineAsset
+        {
+            tracks = { new AnimationTrack { name = "Nela Track" }, new AnimationTrack { name = "Tavo Track" }, new SignalTrack { name = "Cues" } },
+        };
+        var director = w.AddConfigured<Director>("Sequence", d => { d.playableAsset = timeline; d.playOnAwake = false; });
+        var binder = director.gameObject.AddComponent<PlayerDirector>();
+        w.Step(3);
+        Assert.Null(director.GetGenericBinding(timeline.tracks[1]));
+
+        var body = new GameObject("Tavo Body");
+        var animator = body.AddComponent<Animator>();
+        w.AddConfigured<PlayerManager>("Hub", h => { h.person = body; h.animator = animator; });
+        w.Step(3);
+        Assert.Same(animator, director.GetGenericBinding(timeline.tracks[1]));
+        Assert.Null(director.GetGenericBinding(timeline.tracks[0]));
+        Assert.Single(w.Messages(LogLevel.Log), m => m.StartsWith("Bound track"));
+        Assert.True(w.Logged("Bound track 'Tavo Track' to Tavo Body."));
+        Assert.Same(director, binder.director);
+    }
 }

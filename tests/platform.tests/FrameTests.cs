@@ -182,7 +182,7 @@ public class FrameTests
             "Update: Update, scheduled calls",
             "Routines: routines",
             "Navigation: navigation agents",
-            "Animators: animators",
+            "Animators: timelines, animators",
             "LateUpdate: LateUpdate",
             "Audio: audio, audio device (the window)",
             "IK: IK solvers, face camera",

@@ -14,9 +14,16 @@ public class PlayerDirector : Behaviour
     private IEnumerator Bind()
     {
         // the player's animator is what gets bound; the hub has to be there first
-        while (!PlayerManager.instance.Exists()) yield return null;
+        while (!PlayerManager.instance.Exists() || !PlayerManager.instance.animator.Exists()) yield return null;
+        var animator = PlayerManager.instance.animator;
         if (!director.Exists()) director = GetComponent<Director>();
-        // binding waits for timelines with animation tracks and for the animator: this director has neither yet
+        if (director.Exists() && director.playableAsset is { } timeline)
+            foreach (var track in timeline.tracks)
+            {
+                if (track is not AnimationTrack || track.name != targetTrackName) continue;
+                if (director.SetGenericBinding(track, animator))
+                    Log.Info("Bound track '" + track.name + "' to " + animator.gameObject.name + ".", this);
+            }
         yield return null;
     }
 }

@@ -32,20 +32,21 @@ public sealed partial class Animator : Behaviour
         return (int)h;
     }
 
-    public bool hasController => Ready() is not null;
+    public bool hasController => runtimeAnimatorController is not null && Ready() is not null;
     public int layerCount => Ready()?.layers.Length ?? 0;
     public int parameterCount => Ready()?.parameters.Length ?? 0;
 
     /// <summary>The graph of the current controller, built when the controller (or its overrides) changed; null with none.</summary>
     private Graph? Ready()
     {
-        var c = runtimeAnimatorController;
+        // once a timeline played on it, an animator without a controller keeps a graph of none, so the timeline's clips pose
+        var c = runtimeAnimatorController ?? (timelineUsed ? NoController : null);
         if (c is null) { graph = null; return null; }
         if (graph is not null && graph.controller == c && graph.revision == c.revision) return graph;
         var old = graph;
         graph = null;
-        string? why;
-        try { why = c.Check() ?? (c.source.Check() is string w ? $"base controller '{c.source.name}': {w}" : null); }
+        string? why = null;
+        try { if (c != NoController) why = c.Check() ?? (c.source.Check() is string w ? $"base controller '{c.source.name}': {w}" : null); }
         catch (InvalidOperationException e) { why = e.Message; }
         if (why is not null)
         {
@@ -67,6 +68,36 @@ public sealed partial class Animator : Behaviour
         if (float.IsNaN(deltaTime) || deltaTime < 0) deltaTime = 0;
         Ready()?.Step(deltaTime * (float.IsFinite(speed) ? speed : 0f));
     }
+
+    // ---------------- timelines ----------------
+
+    private static readonly RuntimeAnimatorController NoController = new() { name = "(none)" };
+    private const int MaxTimelineClips = 4;
+    private bool timelineUsed;
+    private readonly TimelineClipAt[] timelineClips = new TimelineClipAt[MaxTimelineClips];
+    private int timelineCount, timelineFrame = -1;
+
+    private struct TimelineClipAt
+    {
+        public AnimationClip clip;
+        public float time, weight;
+    }
+
+    /// <summary>A timeline plays <paramref name="clip"/> at <paramref name="time"/> seconds on this animator in this frame,
+    /// over what the controller poses, by <paramref name="weight"/> (0..1). Given anew every frame it plays; a frame
+    /// without it hands the pose back to the controller.</summary>
+    internal void AddTimelineClip(AnimationClip clip, float time, float weight)
+    {
+        int frame = world?.time.frameCount ?? 0;
+        if (timelineFrame != frame) { timelineFrame = frame; timelineCount = 0; }
+        if (!float.IsFinite(time) || !(weight > 0)) return;
+        if (timelineCount == MaxTimelineClips) { Warn("timeline-full", $"Animator on '{gameObject.name}': more than {MaxTimelineClips} timeline clips at once; '{clip.name}' is left out"); return; }
+        timelineUsed = true;
+        timelineClips[timelineCount++] = new TimelineClipAt { clip = clip, time = time, weight = Math.Min(weight, 1f) };
+    }
+
+    /// <summary>The timeline clips given for the frame being posed.</summary>
+    private int TimelineCount => timelineFrame == (world?.time.frameCount ?? 0) ? timelineCount : 0;
 
     // ---------------- parameters ----------------
 

@@ -71,7 +71,16 @@ public sealed partial class Animator
                 l.Channels();
             }
             restKept.Clear();
+            built = true;
+            ownChannels = targets.Count;
         }
+
+        private bool built, timelineLastFrame;
+        // the channels of the controller's own clips; a timeline's come after them
+        private int ownChannels;
+        // timeline channels blended this frame, by stamp, so a channel two clips share blends once
+        private int[] stamp = Array.Empty<int>();
+        private int stampNow;
 
         private readonly Dictionary<(Transform, ChannelKind, int), Vector4> restKept = new();
         private readonly List<Vector4> restList = new();
@@ -82,22 +91,25 @@ public sealed partial class Animator
             ch = targets.Count;
             targets.Add(t); kinds.Add(kind); shapes.Add(shape); shapeIndex.Add(index);
             channelOf[(t, kind, index)] = ch;
-            if (!restKept.TryGetValue((t, kind, index), out var r))
-                r = kind switch
-                {
-                    ChannelKind.Position => new Vector4(t.localPosition, 0),
-                    ChannelKind.Scale => new Vector4(t.localScale, 0),
-                    ChannelKind.Rotation => new Vector4(t.localRotation.X, t.localRotation.Y, t.localRotation.Z, t.localRotation.W),
-                    _ => new Vector4(shape!.GetBlendShapeWeight(index), 0, 0, 0),
-                };
+            if (!restKept.TryGetValue((t, kind, index), out var r)) r = Value(t, kind, shape, index);
             restList.Add(r);
             return ch;
         }
 
-        /// <summary>The clip bound to this object's transforms, after the controller's overrides; null for none.</summary>
-        public BoundClip? Bind(AnimationClip? placeholder)
+        private static Vector4 Value(Transform t, ChannelKind kind, IBlendShapeTarget? shape, int index) => kind switch
         {
-            var clip = controller.Resolve(placeholder);
+            ChannelKind.Position => new Vector4(t.localPosition, 0),
+            ChannelKind.Scale => new Vector4(t.localScale, 0),
+            ChannelKind.Rotation => new Vector4(t.localRotation.X, t.localRotation.Y, t.localRotation.Z, t.localRotation.W),
+            _ => new Vector4(shape!.GetBlendShapeWeight(index), 0, 0, 0),
+        };
+
+        private Vector4 Current(int ch) => Value(targets[ch], kinds[ch], shapes[ch], shapeIndex[ch]);
+
+        /// <summary>The clip bound to this object's transforms, after the controller's overrides; null for none.</summary>
+        public BoundClip? Bind(AnimationClip? placeholder, bool resolve = true)
+        {
+            var clip = resolve ? controller.Resolve(placeholder) : placeholder;
             if (clip is null) return null;
             if (bound.TryGetValue(clip, out var b)) return b;
             var root = animator.transform;
@@ -127,6 +139,19 @@ public sealed partial class Animator
             }
             b = new BoundClip(clip, entries.ToArray());
             bound[clip] = b;
+            // a timeline's clip may drive channels the controller's do not: the pose grows to hold them
+            if (built && targets.Count > rest.Length)
+            {
+                int had = pose.Length;
+                // rest values refreshed since stay: only the new channels come from the list
+                var grown = new Vector4[targets.Count];
+                Array.Copy(rest, grown, rest.Length);
+                for (int k = rest.Length; k < grown.Length; k++) grown[k] = restList[k];
+                rest = grown;
+                Array.Resize(ref pose, targets.Count);
+                Array.Resize(ref layerPose, targets.Count);
+                for (int k = had; k < pose.Length; k++) pose[k] = layerPose[k] = rest[k];
+            }
             return b;
         }
 
@@ -161,7 +186,11 @@ public sealed partial class Animator
                     pose[ch] = w >= 1f ? v : Blend(kinds[ch], pose[ch], v, w);
                 }
             }
-            for (int ch = 0; ch < pose.Length; ch++)
+            // channels only a timeline drives are let go once it has put them back at rest, so other code may move them
+            bool timeline = Timeline();
+            int written = timeline || timelineLastFrame ? pose.Length : ownChannels;
+            timelineLastFrame = timeline;
+            for (int ch = 0; ch < written; ch++)
             {
                 var v = pose[ch];
                 var t = targets[ch];
@@ -173,6 +202,54 @@ public sealed partial class Animator
                     default: shapes[ch]!.SetBlendShapeWeight(shapeIndex[ch], v.X); break;
                 }
             }
+        }
+
+        /// <summary>The timeline's clips over the controller's pose: their mix by their weights, blended in by the sum of
+        /// the weights (at most 1), so a clip fading out hands back to the state machine.</summary>
+        private bool Timeline()
+        {
+            int n = animator.TimelineCount;
+            if (n == 0) return false;
+            var tl = animator.timelineClips;
+            float total = 0;
+            for (int i = 0; i < n; i++) total += tl[i].weight;
+            if (total <= 0) return false;
+            if (!timelineLastFrame)
+            {
+                // the channels let go of since the last timeline may have been moved meanwhile: they start from where they are
+                for (int i = 0; i < n; i++) Bind(tl[i].clip, resolve: false);
+                for (int ch = ownChannels; ch < targets.Count; ch++) pose[ch] = rest[ch] = Current(ch);
+            }
+            if (stamp.Length < targets.Count) stamp = new int[targets.Count];
+            stampNow++;
+            for (int i = 0; i < n; i++)
+            {
+                if (Bind(tl[i].clip, resolve: false) is not { } b) continue;
+                foreach (ref readonly var e in b.entries.AsSpan()) layerPose[e.channel] = rest[e.channel];
+            }
+            if (stamp.Length < targets.Count) Array.Resize(ref stamp, targets.Count);
+            for (int i = 0; i < n; i++)
+            {
+                var b = Bind(tl[i].clip, resolve: false);
+                if (b is null) continue;
+                AddClip(b, tl[i].time / b.length, tl[i].weight / total);
+            }
+            float w = Math.Min(total, 1f);
+            for (int i = 0; i < n; i++)
+            {
+                var b = Bind(tl[i].clip, resolve: false);
+                if (b is null) continue;
+                foreach (ref readonly var e in b.entries.AsSpan())
+                {
+                    int ch = e.channel;
+                    if (stamp[ch] == stampNow) continue;
+                    stamp[ch] = stampNow;
+                    var v = layerPose[ch];
+                    if (kinds[ch] == ChannelKind.Rotation) v = NormalizeQ(v);
+                    pose[ch] = w >= 1f ? v : Blend(kinds[ch], pose[ch], v, w);
+                }
+            }
+            return true;
         }
 
         private static Vector4 NormalizeQ(Vector4 q)

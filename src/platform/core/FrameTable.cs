@@ -10,6 +10,7 @@ internal static class FrameTable
     {
         var physics = w.AddSystem(new PhysicsSystem());
         var navigation = w.AddSystem(new NavMeshSystem());
+        var timelines = w.AddSystem(new TimelineSystem());
         var animation = w.AddSystem(new AnimationSystem());
         var audio = w.AddSystem(new AudioSystem());
         var ik = w.AddSystem(new IKSystem());
@@ -37,6 +38,8 @@ internal static class FrameTable
         p.Join(Phase.Update, "scheduled calls", w.RunScheduled);
         p.Join(Phase.Routines, "routines", w.routines.Tick);
         p.Join(Phase.Navigation, "navigation agents", navigation.Tick);
+        // timelines set what the animators play this frame, and fire their signals, before the animators pose
+        p.Join(Phase.Animators, "timelines", timelines.Frame);
         p.Join(Phase.Animators, "animators", animation.Frame);
         p.Join(Phase.LateUpdate, "LateUpdate", w.RunLateUpdates);
         p.Join(Phase.Audio, "audio", audio.Frame);

@@ -3,11 +3,14 @@ using System.Numerics;
 using Engine;
 
 // Times animators and IK on generated figures. Not a test: it prints figures.
-//   dotnet run -c Release --project tools/animation/bench -- [figures] [frames]
+//   dotnet run -c Release --project tools/animation/bench -- [figures] [frames] [timeline]
 // Each figure: a 30-bone skeleton, a two-layer controller (a 1D blend of three clips that curve every bone's rotation,
 // cross-fades on a trigger, an upper-body layer at half weight), a stepping event, hand effectors and a look-at.
+// With "timeline", each figure also has a looping timeline: a clip on every bone faded in and out over the controller,
+// and a signal a second.
 int figures = args.Length > 0 ? int.Parse(args[0]) : 20;
 int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+bool withTimeline = args.Length > 2 && args[2] == "timeline";
 
 var dir = Path.Combine(Path.GetTempPath(), "anim-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(Path.Combine(dir, "scenes"));
@@ -40,6 +43,13 @@ try
         var look = root.AddComponent<LookAtIK>();
         look.solver.IKPosition = new Vector3(f, 1.7f, 3);
         animators.Add(a);
+        if (withTimeline)
+        {
+            var d = root.AddComponent<Director>();
+            d.extrapolationMode = DirectorWrapMode.Loop;
+            d.playableAsset = Timeline(paths);
+            d.SetGenericBinding("Body", a);
+        }
     }
 
     void Frame(int i)
@@ -72,9 +82,25 @@ try
     Console.WriteLine($"animation bench: {figures} figures, {paths.Count} bones each, {frames} frames");
     Console.WriteLine($"frame ms   p50 {times[frames / 2]:0.000}  p95 {times[frames * 95 / 100]:0.000}  max {times[^1]:0.000}  ({times[frames / 2] * 1000 / figures:0.0} us per figure at p50)");
     Console.WriteLine($"events fired: {Stepper.count}");
+    if (withTimeline) Console.WriteLine($"timelines: {TimelineSystem.Of(world).Count} playing, {Stepper.signals} signals heard");
     Console.WriteLine($"allocated: {bytes / frames} B/frame ({bytes} B over {frames} frames)");
 }
 finally { Directory.Delete(dir, true); }
+
+static TimelineAsset Timeline(List<string> bones)
+{
+    var hug = new AnimationClip { name = "Hug", length = 2 };
+    foreach (var p in bones) hug.SetCurve(p, "localEulerAngles.z", AnimationCurve.Linear(0, 0, 2, 30));
+    return new TimelineAsset
+    {
+        duration = 3,
+        tracks =
+        {
+            new AnimationTrack { name = "Body", clips = { new AnimationTrackClip { start = 0.5, duration = 2, clip = hug, easeIn = 0.5, easeOut = 0.5 } } },
+            new SignalTrack { name = "Cues", markers = { new SignalMarker { time = 1, signal = "a" }, new SignalMarker { time = 2, signal = "b" }, new SignalMarker { time = 3, signal = "c" } } },
+        },
+    };
+}
 
 static RuntimeAnimatorController Controller(out List<string> paths)
 {
@@ -128,8 +154,9 @@ static RuntimeAnimatorController Controller(out List<string> paths)
     };
 }
 
-public sealed class Stepper : Behaviour
+public sealed class Stepper : Behaviour, INotificationReceiver
 {
-    public static int count;
+    public static int count, signals;
     public void Step(int n) => count += n;
+    public void OnNotify(Director origin, SignalMarker marker) => signals++;
 }

@@ -1,0 +1,49 @@
+namespace Engine;
+
+/// <summary>A clip of an animation track: <see cref="clip"/> played on the bound animator from <see cref="start"/> for
+/// <see cref="duration"/> seconds (0: the clip's length), faded in and out over <see cref="easeIn"/> and
+/// <see cref="easeOut"/> against what the animator's own controller plays.</summary>
+public sealed class AnimationTrackClip
+{
+    public double start, duration;
+    public AnimationClip? clip;
+    /// <summary>Seconds into the clip at the span's start.</summary>
+    public double clipIn;
+    public double easeIn, easeOut;
+
+    public double end => start + (duration > 0 ? duration : Math.Max(0, (clip?.duration ?? 0) - clipIn));
+}
+
+/// <summary>A span of an activation track: the bound object is active inside it.</summary>
+public sealed class ActivationClip
+{
+    public double start, duration;
+    public double end => start + duration;
+}
+
+/// <summary>A clip of an audio track: <see cref="clip"/> played on the bound source from <see cref="start"/> for
+/// <see cref="duration"/> seconds (0: until the clip ends).</summary>
+public sealed class AudioTrackClip
+{
+    public double start, duration;
+    public AudioClip? clip;
+    public double clipIn;
+
+    /// <summary>Without a duration the clip's own length, once it is known (a file still loading counts as endless).</summary>
+    public double end
+    {
+        get
+        {
+            if (duration > 0) return start + duration;
+            if (clip is null || clip.loadState == AudioDataLoadState.Failed) return start;
+            return clip.loadState == AudioDataLoadState.Loaded || clip.length > 0 ? start + Math.Max(0, clip.length - clipIn) : double.PositiveInfinity;
+        }
+    }
+}
+
+/// <summary>A named signal at a time of a signal track, sent to the receivers on the bound object.</summary>
+public sealed class SignalMarker
+{
+    public double time;
+    public string signal = "";
+}
