@@ -4,29 +4,9 @@ namespace Engine;
 public enum PostPlaybackState { LeaveAsIs, Active, Inactive, Revert }
 
 /// <summary>Keeps the bound object active inside its spans and inactive outside them while the director plays.</summary>
-public sealed class ActivationTrack : TrackAsset
+public sealed class ActivationTrack : ClipTrack<ActivationClip>
 {
-    public List<ActivationClip> clips = new();
     public PostPlaybackState postPlayback = PostPlaybackState.LeaveAsIs;
-
-    internal override double End()
-    {
-        double e = 0;
-        foreach (var c in clips) e = Math.Max(e, c.end);
-        return e;
-    }
-
-    internal override string? Check()
-    {
-        for (int i = 0; i < clips.Count; i++)
-        {
-            if (clips[i] is null) return $"clips[{i}]: a span cannot be null";
-            if (Span(clips[i].start, clips[i].duration, $"clips[{i}]") is string why) return why;
-        }
-        return null;
-    }
-
-    internal override void Sort() => clips.Sort((a, b) => a.start.CompareTo(b.start));
 
     internal override EngineObject? BindingFrom(GameObject go) => go;
     internal override string BindingKind => "an object";

@@ -2,34 +2,16 @@ namespace Engine;
 
 /// <summary>Plays clips on the bound animator over their spans; between and after them the animator's own controller
 /// plays, as it went on underneath, so a span's end hands back to its state machine.</summary>
-public sealed class AnimationTrack : TrackAsset
+public sealed class AnimationTrack : ClipTrack<AnimationTrackClip>
 {
-    public List<AnimationTrackClip> clips = new();
-
-    internal override double End()
+    protected override string? CheckClip(AnimationTrackClip c, string at)
     {
-        double e = 0;
-        foreach (var c in clips) e = Math.Max(e, c.end);
-        return e;
-    }
-
-    internal override string? Check()
-    {
-        for (int i = 0; i < clips.Count; i++)
-        {
-            var c = clips[i];
-            string at = $"clips[{i}]";
-            if (c is null) return $"{at}: a clip cannot be null";
-            if (Span(c.start, c.duration, at) is string why) return why;
-            if (c.clip is null) return $"{at}.clip: names no animation clip";
-            if (c.clipIn < 0) return $"{at}.clipIn: {c.clipIn} is not a time of 0 or more";
-            if (c.easeIn < 0 || c.easeOut < 0) return $"{at}.{(c.easeIn < 0 ? "easeIn" : "easeOut")}: a fade is a time of 0 or more";
-            if (c.easeIn + c.easeOut > c.end - c.start + 1e-9) return $"{at}.easeIn: the fades ({c.easeIn} + {c.easeOut} s) are longer than the clip's span ({c.end - c.start} s)";
-        }
+        if (c.clip is null) return $"{at}.clip: names no animation clip";
+        if (c.clipIn < 0) return $"{at}.clipIn: {c.clipIn} is not a time of 0 or more";
+        if (c.easeIn < 0 || c.easeOut < 0) return $"{at}.{(c.easeIn < 0 ? "easeIn" : "easeOut")}: a fade is a time of 0 or more";
+        if (c.easeIn + c.easeOut > c.end - c.start + 1e-9) return $"{at}.easeIn: the fades ({c.easeIn} + {c.easeOut} s) are longer than the clip's span ({c.end - c.start} s)";
         return null;
     }
-
-    internal override void Sort() => clips.Sort((a, b) => a.start.CompareTo(b.start));
 
     internal override EngineObject? BindingFrom(GameObject go) => go.GetComponent<Animator>();
     internal override string BindingKind => "an Animator";

@@ -2,36 +2,23 @@ namespace Engine;
 
 /// <summary>Plays its clips on the bound audio source over their spans, one at a time; the source's own clip is put
 /// back when a span ends.</summary>
-public sealed class AudioTrack : TrackAsset
+public sealed class AudioTrack : ClipTrack<AudioTrackClip>
 {
-    public List<AudioTrackClip> clips = new();
-
-    internal override double End()
+    protected override string? CheckClip(AudioTrackClip c, string at)
     {
-        double e = 0;
-        foreach (var c in clips) e = Math.Max(e, c.end);
-        return e;
+        if (c.clip is null) return $"{at}.clip: names no audio clip";
+        if (c.clipIn < 0) return $"{at}.clipIn: {c.clipIn} is not a time of 0 or more";
+        return null;
     }
 
-    internal override string? Check()
+    protected override string? CheckAll()
     {
-        for (int i = 0; i < clips.Count; i++)
-        {
-            var c = clips[i];
-            string at = $"clips[{i}]";
-            if (c is null) return $"{at}: a clip cannot be null";
-            if (Span(c.start, c.duration, at) is string why) return why;
-            if (c.clip is null) return $"{at}.clip: names no audio clip";
-            if (c.clipIn < 0) return $"{at}.clipIn: {c.clipIn} is not a time of 0 or more";
-        }
         var order = clips.OrderBy(c => c.start).ToList();
         for (int i = 1; i < order.Count; i++)
             if (order[i - 1].duration > 0 && order[i].start < order[i - 1].end)
                 return $"clips[{clips.IndexOf(order[i])}].start: starts at {order[i].start} s, before the clip before it ends ({order[i - 1].end} s): one source plays one clip at a time";
         return null;
     }
-
-    internal override void Sort() => clips.Sort((a, b) => a.start.CompareTo(b.start));
 
     internal override EngineObject? BindingFrom(GameObject go) => go.GetComponent<AudioSource>();
     internal override string BindingKind => "an AudioSource";

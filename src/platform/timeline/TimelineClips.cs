@@ -1,36 +1,37 @@
 namespace Engine;
 
+/// <summary>What every clip of a track has: a start and a length on the director's clock.</summary>
+public abstract class TimelineSpan
+{
+    public double start, duration;
+    public virtual double end => start + duration;
+}
+
 /// <summary>A clip of an animation track: <see cref="clip"/> played on the bound animator from <see cref="start"/> for
 /// <see cref="duration"/> seconds (0: the clip's length), faded in and out over <see cref="easeIn"/> and
 /// <see cref="easeOut"/> against what the animator's own controller plays.</summary>
-public sealed class AnimationTrackClip
+public sealed class AnimationTrackClip : TimelineSpan
 {
-    public double start, duration;
     public AnimationClip? clip;
     /// <summary>Seconds into the clip at the span's start.</summary>
     public double clipIn;
     public double easeIn, easeOut;
 
-    public double end => start + (duration > 0 ? duration : Math.Max(0, (clip?.duration ?? 0) - clipIn));
+    public override double end => start + (duration > 0 ? duration : Math.Max(0, (clip?.duration ?? 0) - clipIn));
 }
 
 /// <summary>A span of an activation track: the bound object is active inside it.</summary>
-public sealed class ActivationClip
-{
-    public double start, duration;
-    public double end => start + duration;
-}
+public sealed class ActivationClip : TimelineSpan { }
 
 /// <summary>A clip of an audio track: <see cref="clip"/> played on the bound source from <see cref="start"/> for
 /// <see cref="duration"/> seconds (0: until the clip ends).</summary>
-public sealed class AudioTrackClip
+public sealed class AudioTrackClip : TimelineSpan
 {
-    public double start, duration;
     public AudioClip? clip;
     public double clipIn;
 
     /// <summary>Without a duration the clip's own length, once it is known (a file still loading counts as endless).</summary>
-    public double end
+    public override double end
     {
         get
         {
