@@ -2,18 +2,6 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>An extension of the frame (physics, animation, audio, drawing). The engine's own are made with the world and
-/// placed in the frame by <see cref="FrameTable"/>; one from outside the engine (the window's) joins the phases it needs
-/// when added.</summary>
-public abstract class WorldSystem
-{
-    public World world { get; internal set; } = null!;
-    /// <summary>Called once when added: a system from outside the engine joins its phases here (world.phases.Join).</summary>
-    protected internal virtual void OnAttach() { }
-    protected internal virtual void OnObjectDestroyed(GameObject go) { }
-    protected internal virtual void Dispose() { }
-}
-
 /// <summary>The engine's runtime: object registry, lifecycle, the frame, and the per-world services.
 /// Objects reach their own world; the static facades (Time, Input, Log, ...) reach the world the calling thread runs,
 /// which a world sets while it steps and which code outside any frame enters with <see cref="Enter"/>.</summary>
@@ -483,12 +471,4 @@ public sealed class World : IDisposable
         }
         finally { ambient = prev == this ? null : prev; }
     }
-}
-
-/// <summary>Scene-wide searches of the current world.</summary>
-public static class Objects
-{
-    public static T? FindFirst<T>(bool includeInactive = false) where T : class => World.Current.FindFirst<T>(includeInactive);
-    public static List<T> FindAll<T>(bool includeInactive = false) where T : class => World.Current.FindAll<T>(includeInactive);
-    public static void Destroy(EngineObject? obj) => GameObject.Destroy(obj);
 }

@@ -9,20 +9,6 @@ public sealed class ModelPart
     public Material material = null!;
 }
 
-/// <summary>A node of a model: a local pose, what it draws, and its children.</summary>
-public sealed class ModelNode
-{
-    public string name = "";
-    public Vector3 position;
-    public Quaternion rotation = Quaternion.Identity;
-    public Vector3 scale = Vector3.One;
-    public readonly List<ModelPart> parts = new();
-    /// <summary>Index into <see cref="Model.skins"/> of the skin that moves the parts, or -1.</summary>
-    public int skin = -1;
-    public readonly List<ModelNode> children = new();
-    public int index;
-}
-
 /// <summary>The bones of a skin (node indices) and, per bone, mesh space to bone space at bind time.</summary>
 public sealed class ModelSkin
 {
@@ -93,40 +79,5 @@ public sealed class Model : Asset, IContentParts
         t.localPosition = n.position; t.localRotation = n.rotation; t.localScale = n.scale;
         made[n.index] = t;
         foreach (var c in n.children) Make(c, t, made);
-    }
-}
-
-/// <summary>Scene data for a model: its objects are made under this one when it wakes (or, added from code, at Build or
-/// Start), so other components can find its bones by path from Start on.</summary>
-public sealed class ModelInstance : Behaviour, IContentRead
-{
-    public Model? model;
-    /// <summary>A clip of the model to pose the skeleton with once, at <see cref="poseTime"/> seconds (previews, still scenes).</summary>
-    public string pose = "";
-    public float poseTime;
-    private bool built;
-
-    protected internal override void Awake() { if (model is not null) Build(); }
-
-    // read from a scene file: the bones exist before the file's references are resolved, so components can name them
-    void IContentRead.OnContentRead() { if (model is not null) Build(); }
-
-    // added from code, the model is set after Awake: build then, or say it is missing
-    protected internal override void Start()
-    {
-        if (built) return;
-        if (model is null) Log.Warning($"ModelInstance on '{gameObject.Path}': no model set.", this);
-        else Build();
-    }
-
-    /// <summary>Makes the model's objects now (once), when code needs the bones before Start.</summary>
-    public void Build()
-    {
-        if (built || model is null) return;
-        built = true;
-        model.Instantiate(transform);
-        if (pose.Length == 0) return;
-        if (model.GetClip(pose) is { } clip) AnimationSampling.Sample(clip, float.IsFinite(poseTime) ? poseTime : 0f, transform);
-        else Log.Warning($"ModelInstance on '{gameObject.Path}': model '{model.name}' has no clip '{pose}'.", this);
     }
 }

@@ -3,49 +3,6 @@ using System.Text.Json;
 
 namespace Engine;
 
-public sealed class Scene
-{
-    public readonly string name;
-    public readonly int buildIndex;
-    internal readonly List<GameObject> roots = new();
-    // membership in constant time: scenes can have hundreds of thousands of roots
-    private readonly HashSet<GameObject> rootSet = new(ReferenceEqualityComparer.Instance);
-    public bool isLoaded = true;
-
-    internal void AddRoot(GameObject go) { if (rootSet.Add(go)) roots.Add(go); }
-
-    internal void RemoveRoot(GameObject go)
-    {
-        if (!rootSet.Remove(go)) return;
-        // unloading removes from the end, which costs nothing
-        if (roots[^1] == go) roots.RemoveAt(roots.Count - 1); else roots.Remove(go);
-    }
-    public Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
-    public IReadOnlyList<GameObject> rootObjects => roots;
-    public override string ToString() => name;
-}
-
-/// <summary>A background scene load. Progress stops at 0.9 until activation is allowed.</summary>
-public sealed class AsyncLoad : IAwaitable
-{
-    internal readonly string sceneName;
-    internal Task<SceneSpec>? parse;
-    internal SceneBuild? build;
-    internal bool prepared;
-    internal int prefetched;
-    internal Task? prepare;
-    /// <summary>Set when the file could not be read or built, or the scene not switched in; <see cref="error"/> says why.</summary>
-    public bool failed { get; internal set; }
-    public string? error { get; internal set; }
-    public bool allowSceneActivation = true;
-    public bool isDone { get; internal set; }
-    public bool IsDone => isDone;
-    public float progress { get; internal set; }
-    public event Action<AsyncLoad>? completed;
-    internal AsyncLoad(string name) { sceneName = name; }
-    internal void Complete() { isDone = true; progress = 1f; completed?.Invoke(this); }
-}
-
 public sealed class SceneManager
 {
     private readonly World world;
