@@ -198,7 +198,7 @@ public sealed class UISystem
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            if (!it.graphic.raycastTarget || !Blocks(it.graphic)) continue;
+            if (!it.graphic.raycastTarget || !it.ShowsPoint(screen) || !Blocks(it.graphic)) continue;
             if (!Matrix3x2.Invert(it.toScreen, out var inv)) continue;
             if (it.localRect.Contains(Vector2.Transform(screen, inv))) return it.graphic;
         }
@@ -228,6 +228,9 @@ public sealed class UISystem
         }
         return null;
     }
+
+    /// <summary>The press under way ends without a click (a scroll view took it for a drag).</summary>
+    public void CancelPress() => pressTarget = null;
 
     private enum PointerCall { Enter, Exit, Down, Up, Click }
 
