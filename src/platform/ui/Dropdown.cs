@@ -13,8 +13,9 @@ public sealed class DropdownOption
 /// <summary>A control showing one of several options; pressing it opens the list of options under it (above, when
 /// there is no room below), picked with the pointer or with the arrows and Enter. Escape or a press outside the list
 /// closes it unchanged. The list is built from code, so a scene needs no template for it.</summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
 {
+    public string ProbeDetail => $"value={_value} expanded={(IsExpanded ? "true" : "false")}";
     /// <summary>Shows the chosen option's text; may be empty.</summary>
     public Text? captionText;
     public List<DropdownOption> options = new();
@@ -141,10 +142,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             rrt.sizeDelta = new Vector2(-4, itemHeight - 2);
             rrt.anchoredPosition = new Vector2(0, i * itemHeight + 1);
             var bg = row.AddComponent<Image>();
-            bg.color = itemColor;
             var item = row.AddComponent<DropdownItem>();
             item.owner = this; item.index = i;
-            item.highlightedColor = itemHighlightColor; item.navigation = NavigationMode.None;
+            // the row's state tint is its colour: white underneath
+            item.normalColor = itemColor; item.highlightedColor = itemHighlightColor;
+            item.pressedColor = itemHighlightColor * new Color(0.8f, 0.8f, 0.8f, 1f); item.navigation = NavigationMode.None;
             var label = new GameObject("Item Label", rect: true);
             label.transform.SetParent(row.transform, false);
             var trt = (RectTransform)label.transform;

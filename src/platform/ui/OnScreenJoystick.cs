@@ -5,8 +5,9 @@ namespace Engine;
 /// <summary>An on-screen stick: a finger (or the mouse) pressed on its box pulls the handle, and the pull reads as
 /// horizontal and vertical values in [-1, 1] (right and up positive). Letting go, disabling it or losing focus
 /// centres it.</summary>
-public sealed class OnScreenJoystick : Behaviour, IPointerDownHandler
+public sealed class OnScreenJoystick : Behaviour, IPointerDownHandler, IProbeDetail
 {
+    public string ProbeDetail => FormattableString.Invariant($"horizontal={input.X:0.000} vertical={input.Y:0.000}");
     /// <summary>The knob that follows the pull; may be empty.</summary>
     public RectTransform? handle;
     /// <summary>Share of the box's half size that is a full pull.</summary>

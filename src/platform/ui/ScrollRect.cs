@@ -6,8 +6,9 @@ namespace Engine;
 /// viewport's edges. The viewport clips what lies outside it.</summary>
 /// <remarks>Positions are normalized as players read a scroll bar: vertical 1 is the top, 0 the bottom; horizontal 0
 /// is the left. A content box no larger than the viewport does not move.</remarks>
-public sealed class ScrollRect : Behaviour, IScrollView
+public sealed class ScrollRect : Behaviour, IScrollView, IProbeDetail
 {
+    public string ProbeDetail { get { var p = normalizedPosition; return FormattableString.Invariant($"normalizedPosition=({p.X:0.000},{p.Y:0.000})"); } }
     public RectTransform? content;
     /// <summary>The visible area; empty: this object's own box.</summary>
     public RectTransform? viewport;

@@ -6,8 +6,9 @@ public enum SliderDirection { LeftToRight, RightToLeft, TopToBottom, BottomToTop
 
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along the control's box; a fill
 /// rectangle stretches to the value and a handle stands at it.</summary>
-public sealed class Slider : Selectable
+public sealed class Slider : Selectable, IProbeDetail
 {
+    public string ProbeDetail => FormattableString.Invariant($"value={_value:0.###}");
     public RectTransform? fillRect;
     public RectTransform? handleRect;
     public SliderDirection direction = SliderDirection.LeftToRight;

@@ -53,19 +53,17 @@ public sealed class UINavigator : WorldSystem
         bool cancel = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadEast);
 
         var cur = _selected;
-        if (dir is { } d)
+        try
         {
-            if (cur is null) Select(First());
-            else if (!Guard(cur, () => cur.OnMove(d))) { var next = FindSelectable(cur, d); if (next is not null) Select(next); }
+            if (dir is { } d)
+            {
+                if (cur is null) Select(First());
+                else if (!cur.OnMove(d)) { var next = FindSelectable(cur, d); if (next is not null) Select(next); }
+            }
+            if (submit && cur is not null && cur.Exists()) cur.OnSubmit();
+            if (cancel && cur is not null && cur.Exists()) cur.OnCancel();
         }
-        if (submit && cur is not null) Guard(cur, () => { cur.OnSubmit(); return true; });
-        if (cancel && cur is not null) Guard(cur, () => cur.OnCancel());
-    }
-
-    private bool Guard(Selectable s, Func<bool> call)
-    {
-        try { return call(); }
-        catch (Exception e) { world.ReportException(e, s); return true; }
+        catch (Exception e) { world.ReportException(e, cur); }
     }
 
     /// <summary>The control to start from when nothing is selected: the top-most, then left-most.</summary>
