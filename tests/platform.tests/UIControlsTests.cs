@@ -337,3 +337,29 @@ public class UIControlsTests
         Assert.False(stick.IsHeld);
     }
 }
+
+public class UIControlsContentTests
+{
+    [Fact]
+    public void TheControlsSceneBuildsEveryControlWithItsParts()
+    {
+        using var w = new HeadlessWorld();
+        w.world.scenes.LoadNow("UI Controls Test");
+        w.Step(2);
+        const string Root = "Controls Canvas/Safe Area/";
+        var d = GameObject.Find(Root + "Quality Dropdown")!.GetComponent<Dropdown>()!;
+        Assert.Equal(new[] { "Low", "Medium", "High", "Ultra" }, d.options.Select(o => o.text));
+        Assert.Equal((2, "High"), (d.value, d.captionText!.text));
+        var s = GameObject.Find(Root + "Volume Slider")!.GetComponent<Slider>()!;
+        Assert.Equal((0f, 10f, true, 5f), (s.minValue, s.maxValue, s.wholeNumbers, s.value));
+        Assert.Equal("Fill", s.fillRect!.gameObject.name);
+        Assert.Equal(new Vector2(0.5f, 1), s.fillRect.anchorMax);
+        var view = GameObject.Find(Root + "Scroll View")!.GetComponent<ScrollRect>()!;
+        Assert.Equal(("Content", "Viewport"), (view.content!.gameObject.name, view.viewport!.gameObject.name));
+        Assert.NotNull(view.viewport.gameObject.GetComponent<RectMask2D>());
+        Assert.Equal(1f, view.verticalNormalizedPosition);
+        var stick = GameObject.Find(Root + "Joystick")!.GetComponent<OnScreenJoystick>()!;
+        Assert.Equal("Handle", stick.handle!.gameObject.name);
+        Assert.DoesNotContain(w.Log, e => e.level is LogLevel.Error or LogLevel.Warning);
+    }
+}
