@@ -60,6 +60,43 @@ public class TouchAndScreenTests
         }
     }
 
+    [Fact]
+    public void ASecondFingerTapsAButtonWhileTheFirstHoldsTheStick()
+    {
+        using var w = new HeadlessWorld();
+        w.world.input.simulateMouseWithTouches = false;
+        var canvas = w.Add<Canvas>("Canvas");
+        GameObject Box(string name, float x)
+        {
+            var go = new GameObject(name, rect: true);
+            go.transform.SetParent(canvas.transform, false);
+            var rt = (RectTransform)go.transform;
+            rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+            rt.anchoredPosition = new Vector2(x, 600); rt.sizeDelta = new Vector2(300, 300);
+            go.AddComponent<Image>();
+            return go;
+        }
+        var stick = Box("Stick", 100).AddComponent<OnScreenJoystick>();
+        var button = Box("Interact", 1400).AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        w.Step();
+        var touches = w.world.input.script.touches;
+        // canvas units are 2/3 of a pixel: the stick's centre (250, 750) is (166.7, 500) on screen
+        touches[5] = new Vector2(250 * 2 / 3f + 50, 500); w.Step();
+        touches[6] = new Vector2(1550 * 2 / 3f, 500); w.Step();
+        touches.Remove(6); w.Step();
+        Assert.Equal(1, clicks);
+        Assert.True(stick.Horizontal > 0.4f);
+        // the first finger lifts while a second one rests on the button: the stick lets go, the button is not clicked by it
+        touches[7] = new Vector2(1550 * 2 / 3f, 500); w.Step();
+        touches.Remove(5); w.Step();
+        Assert.Equal(0f, stick.Horizontal);
+        touches[7] = new Vector2(1000, 100); w.Step();
+        touches.Remove(7); w.Step();
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     // platform, width, height, safe area x, y, width, height
     [InlineData(RuntimePlatform.Desktop, 1280, 720, 0, 0, 1280, 720)]

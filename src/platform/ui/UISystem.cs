@@ -6,7 +6,7 @@ namespace Engine;
 /// <remarks>The draw list is kept: it is collected again from the enabled canvases' subtrees only when the world's
 /// structure changed (or a root canvas changed its sorting order or render mode), and each pass refreshes the kept
 /// items' matrices and colours by walking the list. Items come from a pool; a warm pass allocates nothing.</remarks>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     private readonly World world;
     private readonly List<UIDrawItem> screenItems = new();
@@ -277,6 +277,7 @@ public sealed class UISystem
                 if (touches[i].fingerId == finger && touches[i].phase == TouchPhase.Began) down = true;
             if (touches[0].phase == TouchPhase.Ended) up = true;
         }
+        TrackFingers(touches, ref down, ref up);
         if (down && hit is not null)
         {
             pointer.button = 0;
