@@ -157,6 +157,15 @@ public class UIControlsTests
         s.verticalNormalizedPosition = 0.5f;
         Assert.Equal(-350f, content.anchoredPosition.Y, 3);
 
+        // a row picked by keys below the view is scrolled into sight, and no further
+        s.verticalNormalizedPosition = 1;
+        var low = Box(content.transform, "Low Row", new Vector2(0, 800), new Vector2(400, 100));
+        low.AddComponent<Image>();
+        var lowButton = low.AddComponent<Button>();
+        w.Step();
+        UINavigator.Of(w.world).Select(lowButton);
+        Assert.Equal(-600f, content.anchoredPosition.Y, 3);
+
         // content that shrinks is pulled back in
         content.sizeDelta = new Vector2(400, 500);
         s.Clamp();

@@ -31,7 +31,10 @@ public sealed class UINavigator : WorldSystem
         if (ReferenceEquals(_selected, s)) return;
         if (_selected is not null) _selected.selected = false;
         _selected = s;
-        if (s is not null) s.selected = true;
+        if (s is null) return;
+        s.selected = true;
+        // a control picked by keys inside a scroll view is scrolled into sight
+        if (s.GetComponentInParent<ScrollRect>() is { } view && s.transform is RectTransform rt) view.ScrollTo(rt);
     }
 
     private static bool Selectable(Selectable s) =>
