@@ -211,7 +211,7 @@ public class UIControlsTests
 
     // layouts of buttons on a 3 x 3 grid of 200-unit cells (column, row), the one selected first, the key, the one expected
     [Theory]
-    [InlineData("0,0 1,0 2,0", "0,0", Key.RightArrow, "1,0")]
+    [InlineData("0,0 2,0 1,0", "0,0", Key.RightArrow, "1,0")]         // the nearer of two in line
     [InlineData("0,0 1,0 2,0", "2,0", Key.RightArrow, "2,0")]        // nothing further: stays
     [InlineData("0,0 2,0 1,2", "0,0", Key.DownArrow, "1,2")]         // only one below, though off to the side
     [InlineData("1,0 0,1 2,1 1,2", "1,0", Key.DownArrow, "1,2")]     // straight below beats nearer ones to the side
