@@ -55,7 +55,7 @@ public class UIControlsTests
         var seen = new List<int>();
         d.onValueChanged.AddListener(seen.Add);
         d.SetValueWithoutNotify(1);
-        Assert.Equal("Medium", d.captionText!.text);
+        Assert.Equal("Medium", ((Text)d.captionText!).text);
 
         // the list opens under the control: row i spans canvas y 160 + 50 i to 160 + 50 (i + 1)
         ClickAt(w, Px(300, 130));
@@ -63,7 +63,7 @@ public class UIControlsTests
         ClickAt(w, Px(300, 160 + 50 * 3 + 25));
         Assert.False(d.IsExpanded);
         Assert.Equal(3, d.value);
-        Assert.Equal("Ultra", d.captionText.text);
+        Assert.Equal("Ultra", ((Text)d.captionText).text);
 
         // a press outside the open list closes it unchanged
         ClickAt(w, Px(300, 130));
@@ -358,7 +358,7 @@ public class UIControlsContentTests
         const string Root = "Controls Canvas/Safe Area/";
         var d = GameObject.Find(Root + "Quality Dropdown")!.GetComponent<Dropdown>()!;
         Assert.Equal(new[] { "Low", "Medium", "High", "Ultra" }, d.options.Select(o => o.text));
-        Assert.Equal((2, "High"), (d.value, d.captionText!.text));
+        Assert.Equal((2, "High"), (d.value, ((DistanceFieldText)d.captionText!).text));
         var s = GameObject.Find(Root + "Volume Slider")!.GetComponent<Slider>()!;
         Assert.Equal((0f, 10f, true, 5f), (s.minValue, s.maxValue, s.wholeNumbers, s.value));
         Assert.Equal("Fill", s.fillRect!.gameObject.name);

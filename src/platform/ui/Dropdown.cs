@@ -16,8 +16,8 @@ public sealed class DropdownOption
 public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
 {
     public string ProbeDetail => $"value={_value} expanded={(IsExpanded ? "true" : "false")}";
-    /// <summary>Shows the chosen option's text; may be empty.</summary>
-    public Text? captionText;
+    /// <summary>Shows the chosen option's text: a <see cref="Text"/> or a <see cref="DistanceFieldText"/>; may be empty.</summary>
+    public Graphic? captionText;
     public List<DropdownOption> options = new();
     public SceneEvent<int> onValueChanged = new();
     /// <summary>Height of one row of the list, in canvas units.</summary>
@@ -59,8 +59,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
     /// <summary>Writes the chosen option's text into the caption (after the options were changed from code).</summary>
     public void RefreshShownValue()
     {
-        if (!captionText.Exists()) return;
-        captionText!.text = _value < options.Count ? options[_value]?.text ?? "" : "";
+        var shown = _value < options.Count ? options[_value]?.text ?? "" : "";
+        if (captionText is Text t && t.Exists()) t.text = shown;
+        else if (captionText is DistanceFieldText d && d.Exists()) d.text = shown;
     }
 
     protected internal override void Start() => Set(_value, false);
@@ -157,7 +158,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
             text.color = itemTextColor;
             text.alignment = TextAnchor.MiddleLeft;
             text.raycastTarget = false;
-            if (captionText.Exists()) text.font = captionText!.font;
+            if (captionText is Text caption && caption.Exists()) text.font = caption.font;
             items.Add(item);
         }
         highlight = _value;
