@@ -264,6 +264,12 @@ public class UIControlsTests
         Assert.Same(bottom, nav.selected);
         Press(w, Key.Return); Press(w, Key.Space); Press(w, Key.GamepadSouth);
         Assert.Equal(3, pressed);
+        // with the cursor locked the keys are the game's: no move, no press
+        w.world.cursor.lockState = CursorLockMode.Locked;
+        Press(w, Key.UpArrow); Press(w, Key.Return);
+        Assert.Same(bottom, nav.selected);
+        Assert.Equal(3, pressed);
+        w.world.cursor.lockState = CursorLockMode.None;
         // a selected control that goes away leaves nothing selected
         bottom.gameObject.SetActive(false);
         w.Step();

@@ -4,11 +4,14 @@ namespace Engine;
 
 /// <summary>The keyboard and controller selection among the UI's controls: the arrows and the d-pad move it to the
 /// nearest control in that direction, Enter, Space or the controller's south button press it, Escape or the east
-/// button back out of what it opened. The selected control shows its highlighted state.</summary>
+/// button back out of what it opened. The selected control shows its highlighted state. While the cursor is locked
+/// (the player is looking around, not in a menu) the keys are left to the game.</summary>
 /// <remarks>Controls register themselves when enabled and leave when disabled, so a move looks only at live ones.</remarks>
 public sealed class UINavigator : WorldSystem
 {
     private readonly List<Selectable> selectables = new();
+    /// <summary>Whether keys and the controller move and press the selection at all.</summary>
+    public bool sendNavigationEvents = true;
     private Selectable? _selected;
 
     public static UINavigator Of(World world) => world.GetSystem<UINavigator>() ?? world.AddSystem(new UINavigator());
@@ -46,6 +49,8 @@ public sealed class UINavigator : WorldSystem
         var input = world.input;
         if (_selected is not null && !(_selected.Exists() && Selectable(_selected))) Select(null);
 
+        // with the pointer locked the player is playing, not in a menu: the arrows walk, Space and Enter are the game's
+        if (!sendNavigationEvents || world.cursor.lockState == CursorLockMode.Locked) return;
         MoveDirection? dir =
             input.GetKeyDown(Key.UpArrow) || input.GetKeyDown(Key.GamepadUp) ? MoveDirection.Up
             : input.GetKeyDown(Key.DownArrow) || input.GetKeyDown(Key.GamepadDown) ? MoveDirection.Down
