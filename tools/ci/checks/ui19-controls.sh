@@ -26,3 +26,14 @@ if float(probe("Joystick", "OnScreenJoystick.horizontal", 1)) != 0: problems.app
 for p in problems: print(p)
 sys.exit(1 if problems else 0)
 PY
+
+echo "== UI controls in a window on a simulated phone: the notch drawn, the scrolled list clipped to its view"
+rm -f out/ui-controls-phone.png
+window --platform android --scene "UI Controls Test" --seconds 2.8 --input tools/ci/ui-controls.input \
+  --screenshot out/ui-controls-phone.png@2.5 --log out/ui-controls-window.log > /dev/null
+clean_log out/ui-controls-window.log "the UI controls window run"
+# the notch is black at the left edge; the list, scrolled three notches, has rows left below its view (rows are
+# (56, 61, 76)) that must not show under it, while inside the view they do
+png out/ui-controls-phone.png --mean 5 300 40 420 0 0 0 12 --share 545 508 880 560 58 61 74 20 0 0.01 \
+  --share 545 150 880 500 58 61 74 20 0.3 1 > /dev/null \
+  || fail "the simulated phone's notch is not drawn, or the scroll view shows rows outside its viewport (out/ui-controls-phone.png)"
