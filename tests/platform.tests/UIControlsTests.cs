@@ -108,6 +108,28 @@ public class UIControlsTests
         Assert.Equal("Item 0: Low", w.world.ui.Raycast(Px(300, 1000 - 175))!.gameObject.name);
     }
 
+    [Fact]
+    public void ALongListScrollsInsideItsLimitAndFollowsTheKeys()
+    {
+        using var w = new HeadlessWorld();
+        var canvas = w.Add<Canvas>("Canvas");
+        var d = MakeDropdown(w, canvas.transform);
+        for (int i = 0; i < 16; i++) d.options.Add(new DropdownOption($"Mode {i}"));
+        d.maxListHeight = 250;   // five rows of 50 of the twenty
+        d.SetValueWithoutNotify(12);
+        UINavigator.Of(w.world).Select(d);
+        Press(w, Key.Return);
+        Assert.True(d.IsExpanded);
+        // the chosen row is scrolled into the list's five: row 12 is hit where the list's last row shows
+        Assert.Equal("Item 12: Mode 8", w.world.ui.Raycast(Px(300, 160 + 4 * 50 + 25))?.gameObject.name);
+        // nothing of the list is hit below its limit
+        Assert.Null(w.world.ui.Raycast(Px(300, 160 + 5 * 50 + 25))?.GetComponent<Selectable>());
+        Press(w, Key.UpArrow); Press(w, Key.UpArrow); Press(w, Key.UpArrow); Press(w, Key.UpArrow); Press(w, Key.UpArrow);
+        Assert.Equal("Item 7: Mode 3", w.world.ui.Raycast(Px(300, 160 + 25))?.gameObject.name);
+        Press(w, Key.Return);
+        Assert.Equal(7, d.value);
+    }
+
     /// <summary>A 400 x 300 view at (100, 100) onto 1000 units of content: 700 of it hidden.</summary>
     private static (ScrollRect view, RectTransform content, Button row) MakeScrollView(HeadlessWorld w)
     {

@@ -23,6 +23,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
     /// <summary>Height of one row of the list, in canvas units.</summary>
     public float itemHeight = 40f;
     public int itemFontSize = 22;
+    /// <summary>Tallest the open list grows, in canvas units (0: as far as the canvas goes); more rows scroll.</summary>
+    public float maxListHeight;
     public Color listColor = new(0.12f, 0.12f, 0.14f, 0.97f);
     public Color itemColor = new(0.2f, 0.2f, 0.23f, 1f);
     public Color itemTextColor = Color.white;
@@ -32,6 +34,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
     private GameObject? list, blocker;
     private readonly List<DropdownItem> items = new();
     private int highlight;
+    private ScrollRect? listView;
 
     public int value { get => _value; set => Set(value, true); }
     public void SetValueWithoutNotify(int v) => Set(v, false);
@@ -114,9 +117,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
         var (min, max) = UINavigator.ScreenBounds((RectTransform)transform);
         var lo = Vector2.Transform(min, toRoot); var hi = Vector2.Transform(max, toRoot);
         var rootRect = rootRt.rect;
-        float width = hi.X - lo.X, height = itemHeight * options.Count;
-        // below the control; above it when the list would leave the canvas at the bottom
-        float top = hi.Y + height <= rootRect.yMax || lo.Y - height < rootRect.yMin ? hi.Y : lo.Y - height;
+        float width = hi.X - lo.X, full = itemHeight * options.Count;
+        // below the control; above it when there is more room there than below and the list does not fit below
+        float below = rootRect.yMax - hi.Y, above = lo.Y - rootRect.yMin;
+        bool upwards = full > below && above > below;
+        float height = MathF.Min(full, MathF.Max(upwards ? above : below, itemHeight));
+        if (maxListHeight > 0) height = MathF.Min(height, MathF.Max(maxListHeight, itemHeight));
+        float top = upwards ? lo.Y - height : hi.Y;
 
         blocker = new GameObject("Dropdown Blocker", rect: true);
         blocker.transform.SetParent(root.transform, false);
@@ -132,12 +139,31 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
         lrt.anchoredPosition = new Vector2(lo.X - rootRect.xMin, top - rootRect.yMin);
         lrt.sizeDelta = new Vector2(width, height);
         list.AddComponent<Image>().color = listColor;
+        // rows that do not all fit scroll inside the list
+        var rowsParent = list.transform;
+        ScrollRect? scroll = null;
+        if (full > height + 0.5f)
+        {
+            var viewport = new GameObject("Viewport", rect: true);
+            viewport.transform.SetParent(list.transform, false);
+            var vrt = (RectTransform)viewport.transform;
+            vrt.anchorMin = Vector2.Zero; vrt.anchorMax = Vector2.One; vrt.sizeDelta = Vector2.Zero;
+            viewport.AddComponent<RectMask2D>();
+            var content = new GameObject("Content", rect: true);
+            content.transform.SetParent(viewport.transform, false);
+            var crt = (RectTransform)content.transform;
+            crt.anchorMin = Vector2.Zero; crt.anchorMax = new Vector2(1, 0); crt.pivot = new Vector2(0.5f, 0);
+            crt.sizeDelta = new Vector2(0, full);
+            scroll = list.AddComponent<ScrollRect>();
+            scroll.viewport = vrt; scroll.content = crt; scroll.scrollSensitivity = itemHeight;
+            rowsParent = content.transform;
+        }
 
         items.Clear();
         for (int i = 0; i < options.Count; i++)
         {
             var row = new GameObject($"Item {i}: {options[i]?.text}", rect: true);
-            row.transform.SetParent(list.transform, false);
+            row.transform.SetParent(rowsParent, false);
             var rrt = (RectTransform)row.transform;
             rrt.anchorMin = new Vector2(0, 0); rrt.anchorMax = new Vector2(1, 0); rrt.pivot = new Vector2(0.5f, 0);
             rrt.sizeDelta = new Vector2(-4, itemHeight - 2);
@@ -162,6 +188,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
             items.Add(item);
         }
         highlight = _value;
+        listView = scroll;
         MarkHighlight();
     }
 
@@ -172,6 +199,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
         if (list.Exists()) GameObject.Destroy(list);
         if (blocker.Exists()) GameObject.Destroy(blocker);
         list = blocker = null;
+        listView = null;
     }
 
     internal void Choose(int index)
@@ -183,6 +211,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IProbeDetail
     private void MarkHighlight()
     {
         for (int i = 0; i < items.Count; i++) items[i].selected = i == highlight;
+        if (listView.Exists() && highlight >= 0 && highlight < items.Count) listView!.ScrollTo((RectTransform)items[highlight].transform);
     }
 
     /// <summary>A row of the open list.</summary>
