@@ -37,6 +37,8 @@ public sealed class Runner
 
         using var world = new World(content, o.seed);
         world.app.platform = o.platform switch { "android" => RuntimePlatform.Android, "ios" => RuntimePlatform.IPhone, _ => RuntimePlatform.Desktop };
+        // a desktop playing a phone: the mouse is the finger
+        world.input.touchesFromMouse = world.app.platform != RuntimePlatform.Desktop;
         world.log.MessageLogged += WriteLog;
         if (o.logFile is not null)
         {

@@ -29,4 +29,20 @@ internal static class InputMap
         });
         return list.ToArray();
     }
+
+    private static readonly (Key key, GamepadButton rl)[] Pad =
+    {
+        (Key.GamepadUp, GamepadButton.LeftFaceUp), (Key.GamepadDown, GamepadButton.LeftFaceDown),
+        (Key.GamepadLeft, GamepadButton.LeftFaceLeft), (Key.GamepadRight, GamepadButton.LeftFaceRight),
+        (Key.GamepadSouth, GamepadButton.RightFaceDown), (Key.GamepadEast, GamepadButton.RightFaceRight),
+        (Key.GamepadWest, GamepadButton.RightFaceLeft), (Key.GamepadNorth, GamepadButton.RightFaceUp),
+        (Key.GamepadStart, GamepadButton.MiddleRight), (Key.GamepadSelect, GamepadButton.MiddleLeft),
+    };
+
+    /// <summary>The first game controller's buttons, as keys.</summary>
+    public static void ReadGamepad(HashSet<Key> keys)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        foreach (var (key, rl) in Pad) if (Raylib.IsGamepadButtonDown(0, rl)) keys.Add(key);
+    }
 }

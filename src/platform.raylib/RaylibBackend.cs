@@ -89,6 +89,7 @@ public sealed class RaylibBackend : IBackend, IBareReplay
         world.screen.width = Raylib.GetScreenWidth();
         world.screen.height = Raylib.GetScreenHeight();
         renderer = world.AddSystem(new RenderSystem(this));
+        world.AddSystem(new PointerOverlay(this));
         audio = AudioOutput.Open(world);
         clock.Start();
     }
@@ -183,6 +184,7 @@ public sealed class RaylibBackend : IBackend, IBareReplay
         var d = world.input.device;
         d.keys.Clear();
         foreach (var (key, rl) in InputMap.Keys) if (Raylib.IsKeyDown(rl)) d.keys.Add(key);
+        InputMap.ReadGamepad(d.keys);
         d.mouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         d.mouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         d.mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
@@ -217,10 +219,12 @@ public sealed class RaylibBackend : IBackend, IBareReplay
             appliedLock = c.lockState;
             skipDelta = SkipFrames;
         }
-        if (c.lockState != CursorLockMode.Locked && c.visible != appliedVisible)
+        // a cursor image is drawn in the frame instead of the system's arrow
+        bool shown = c.visible && c.image is null;
+        if (c.lockState != CursorLockMode.Locked && shown != appliedVisible)
         {
-            if (c.visible) Raylib.ShowCursor(); else Raylib.HideCursor();
-            appliedVisible = c.visible;
+            if (shown) Raylib.ShowCursor(); else Raylib.HideCursor();
+            appliedVisible = shown;
         }
     }
 

@@ -36,12 +36,36 @@ internal sealed class UIRenderer
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        for (int i = 0; i < items.Count; i++) DrawItem(items[i], null);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.clipped && (it.clipRect.width <= 0 || it.clipRect.height <= 0)) continue;
+            Scissor(it.clipped, it.clipRect);
+            DrawItem(it, null);
+        }
+        Scissor(false, default);
         UseMaterial(null);
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
+    }
+
+    private bool scissorOn;
+    private Rect scissor;
+
+    /// <summary>Clips what follows to a screen box (scroll views); a change flushes what was queued.</summary>
+    private void Scissor(bool on, Rect r)
+    {
+        if (on == scissorOn && (!on || r.x == scissor.x && r.y == scissor.y && r.width == scissor.width && r.height == scissor.height)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y);
+            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.xMax) - x, (int)MathF.Ceiling(r.yMax) - y);
+        }
+        else Raylib.EndScissorMode();
+        scissorOn = on; scissor = r;
     }
 
     /// <summary>World-space canvases under the camera's matrices: depth tested, no depth writes.</summary>

@@ -252,12 +252,6 @@ public class TextLocalizerTests
         Assert.True(w.Logged("[RandomText] Missing TextLocalizer or Void instance."));
     }
 
-    private sealed class TestScrollView : Behaviour, IScrollView
-    {
-        public RectTransform? view;
-        public RectTransform? viewport => view;
-    }
-
     [Fact]
     public void AScrollViewsTextWrapsToNineTenthsOfTheViewportAndGrowsDownward()
     {
@@ -268,7 +262,7 @@ public class TextLocalizerTests
         root.AddComponent<Canvas>();
         var scroll = Box("Scroll", root.transform, new Vector2(400, 300), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         var viewport = Box("Viewport", scroll, Vector2.Zero, Vector2.Zero, Vector2.One);
-        scroll.gameObject.AddComponent<TestScrollView>().view = viewport;
+        scroll.gameObject.AddComponent<ScrollRect>().viewport = viewport;
         var content = Box("Content", viewport, new Vector2(200, 40), new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
         content.anchoredPosition = new Vector2(60, 50);   // off-centre; in the viewport's space its top edge is at -150 + 50 - 20
         var text = content.gameObject.AddComponent<Text>();

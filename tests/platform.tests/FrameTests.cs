@@ -174,7 +174,7 @@ public class FrameTests
         using var w = new HeadlessWorld();
         Assert.Equal(new[]
         {
-            "Input: input, UI pointer, navigation view key, localization start (the locale package)",
+            "Input: input, UI pointer, UI navigation, navigation view key, localization start (the locale package)",
             "FixedUpdate (each fixed step): FixedUpdate",
             "Physics (each fixed step): physics",
             "Triggers (each fixed step): trigger events",
@@ -189,7 +189,7 @@ public class FrameTests
             "Faces: -",
             "Deform: skinning, overlay meshes",
             "UILayout: UI layout",
-            "Draw: navigation view, render (the window)",
+            "Draw: navigation view, render (the window), pointer overlay (the window)",
             "ImmediateGUI: OnGUI",
             "EndOfFrame: routines, probes",
             "SceneLoads: scene loads",

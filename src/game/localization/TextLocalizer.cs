@@ -4,12 +4,6 @@ using Engine;
 
 namespace Game;
 
-/// <summary>A scroll view's visible area, for texts that wrap inside it.</summary>
-public interface IScrollView
-{
-    RectTransform? viewport { get; }
-}
-
 /// <summary>Keeps a UI text in the current language: the translation (or a <see cref="LocalizedUI"/>), the font the
 /// language needs, and a size that fits its control. Every change starts again from the authored English text,
 /// font and size, so changes never compound.</summary>

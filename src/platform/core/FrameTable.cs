@@ -21,11 +21,14 @@ internal static class FrameTable
         w.AddSystem(new DebugShapes());
         var navigationView = w.AddSystem(new NavMeshDebugView());
         var probes = w.AddSystem(new ProbeSystem());
+        var navigator = w.AddSystem(new UINavigator());
 
         var p = w.phases;
         // the devices first; the pointer over the UI right after them
         p.Join(Phase.Input, "input", w.ReadInput);
         p.Join(Phase.Input, "UI pointer", w.ui.ProcessPointer);
+        // right after the pointer, so a click and a key in one frame act in the order a player did them
+        p.Join(Phase.Input, "UI navigation", navigator.Navigate);
         p.Join(Phase.Input, "navigation view key", navigationView.ReadKey);
         p.Expect(Phase.Input, "localization start", "the locale package");
 
@@ -55,6 +58,7 @@ internal static class FrameTable
         p.Join(Phase.UILayout, "UI layout", w.ui.LayoutPass);
         p.Join(Phase.Draw, "navigation view", navigationView.Refresh);
         p.Expect(Phase.Draw, "render", "the window");
+        p.Expect(Phase.Draw, "pointer overlay", "the window");
         p.Join(Phase.ImmediateGUI, "OnGUI", w.RunGUIs);
         // probes read the pose the frame drew, before pending loads replace the objects
         p.Join(Phase.EndOfFrame, "routines", w.routines.TickEndOfFrame);

@@ -15,6 +15,8 @@ public static class Screen
     public static int height => S.height;
     public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }
     public static float dpi => S.dpi;
+    /// <summary>Window pixels free of notches and bars, origin top-left, y down.</summary>
+    public static Rect safeArea => S.deviceSafeArea ?? SafeArea.Simulated(S.width, S.height, World.Current.app.platform);
     public static Resolution currentResolution => S.currentResolution;
     /// <summary>A copy: changing it changes nothing.</summary>
     public static Resolution[] resolutions => (Resolution[])S.resolutions.Clone();

@@ -8,6 +8,8 @@ public sealed class ScreenState
     public int width = 1280, height = 720;
     public bool fullScreen;
     public float dpi = 96;
+    /// <summary>The safe area as the device reports it; null: the whole screen, or a simulated phone's (<see cref="SafeArea"/>).</summary>
+    public Rect? deviceSafeArea;
     /// <summary>The size asked by <see cref="SetResolution"/>; 0 until something asks. Kept across full screen and back.</summary>
     public int requestedWidth, requestedHeight;
     /// <summary>Bumped by each request, so the backend applies a request once even when it asks for the size there is.</summary>

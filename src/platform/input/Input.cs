@@ -18,7 +18,7 @@ public sealed class DeviceState
     public void ClearFrameDeltas() { mouseDelta = Vector2.Zero; scroll = 0; typed = ""; }
 }
 
-public sealed class InputState
+public sealed partial class InputState
 {
     public readonly DeviceState device = new();   // filled by the window backend
     public readonly DeviceState script = new();   // filled by input scripts and tests
@@ -44,15 +44,11 @@ public sealed class InputState
         down.Clear(); up.Clear();
         foreach (var k in held) if (!prevHeld.Contains(k)) down.Add(k);
         foreach (var k in prevHeld) if (!held.Contains(k)) up.Add(k);
-        for (int i = 0; i < 3; i++)
-        {
-            bool now = device.mouseButtons[i] || script.mouseButtons[i];
-            mDown[i] = now && !mHeld[i]; mUp[i] = !now && mHeld[i]; mHeld[i] = now;
-        }
         // a scripted pointer stays where the script put it until the real mouse moves
         if (script.mousePosition is Vector2 sp) { mousePosition = sp; script.mousePosition = null; lastDevicePosition = device.mousePosition; }
         else if (device.mousePosition is Vector2 dp && dp != lastDevicePosition) { mousePosition = dp; lastDevicePosition = dp; }
-        mouseDelta = device.mouseDelta + script.mouseDelta;
+        // a phone has no mouse: what the mouse does there, a finger did
+        mouseDelta = touchesFromMouse ? Vector2.Zero : device.mouseDelta + script.mouseDelta;
         mouseScroll = device.scroll + script.scroll;
         inputString = device.typed + script.typed;
         device.ClearFrameDeltas(); script.ClearFrameDeltas();
@@ -62,6 +58,7 @@ public sealed class InputState
         now2.Clear();
         foreach (var kv in device.touches) now2[kv.Key] = kv.Value;
         foreach (var kv in script.touches) now2[kv.Key] = kv.Value;
+        if (touchesFromMouse && (device.mouseButtons[0] || script.mouseButtons[0])) now2.TryAdd(MouseFingerId, mousePosition);
         foreach (var kv in now2)
         {
             bool had = prevTouches.TryGetValue(kv.Key, out var prev);
@@ -73,6 +70,13 @@ public sealed class InputState
             if (!now2.ContainsKey(kv.Key)) touches.Add(new Touch { fingerId = kv.Key, position = kv.Value, phase = TouchPhase.Ended });
         prevTouches.Clear();
         foreach (var kv in now2) prevTouches[kv.Key] = kv.Value;
+
+        for (int i = 0; i < 3; i++)
+        {
+            bool now = MouseButtonNow(i);
+            mDown[i] = now && !mHeld[i]; mUp[i] = !now && mHeld[i]; mHeld[i] = now;
+        }
+        if (simulateMouseWithTouches && touches.Count > 0 && mHeld[0]) mousePosition = touches[0].position;
 
         smoothH = Ease(smoothH, GetAxisRaw("Horizontal"), dt);
         smoothV = Ease(smoothV, GetAxisRaw("Vertical"), dt);
@@ -125,4 +129,8 @@ public static class Input
     public static Touch GetTouch(int i) => S.touches[i];
     public static IReadOnlyList<Touch> touches => S.touches;
     public static string inputString => S.inputString;
+    /// <summary>Whether touches also press the left mouse button and move the pointer (on by default, as on phones).</summary>
+    public static bool simulateMouseWithTouches { get => S.simulateMouseWithTouches; set => S.simulateMouseWithTouches = value; }
+    /// <summary>A touch screen is there (or the mouse stands in for one on a simulated phone).</summary>
+    public static bool touchSupported => S.touchSupported || S.touchesFromMouse;
 }

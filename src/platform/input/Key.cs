@@ -11,4 +11,6 @@ public enum Key
     UpArrow, DownArrow, LeftArrow, RightArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Equals, Comma, Period, Slash, BackQuote, Semicolon, Quote, LeftBracket, RightBracket, Backslash,
+    // a game controller: the d-pad, the face buttons by where they sit (South is A on most pads), the middle two
+    GamepadUp, GamepadDown, GamepadLeft, GamepadRight, GamepadSouth, GamepadEast, GamepadWest, GamepadNorth, GamepadStart, GamepadSelect,
 }

@@ -9,4 +9,9 @@ public class Button : Selectable, IPointerClickHandler
         if (e.button != 0 || !isActiveAndEnabled || !IsInteractable()) return;
         onClick.Invoke();
     }
+
+    public override void OnSubmit()
+    {
+        if (isActiveAndEnabled && IsInteractable()) onClick.Invoke();
+    }
 }

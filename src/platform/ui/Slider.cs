@@ -6,12 +6,15 @@ public enum SliderDirection { LeftToRight, RightToLeft, TopToBottom, BottomToTop
 
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along the control's box; a fill
 /// rectangle stretches to the value and a handle stands at it.</summary>
-public sealed class Slider : Selectable
+public sealed class Slider : Selectable, IProbeDetail
 {
+    public string ProbeDetail => FormattableString.Invariant($"value={_value:0.###}");
     public RectTransform? fillRect;
     public RectTransform? handleRect;
     public SliderDirection direction = SliderDirection.LeftToRight;
-    public bool wholeNumbers;
+    private bool _whole;
+    /// <summary>Values are rounded to whole numbers; switching it on rounds the value there is, silently.</summary>
+    public bool wholeNumbers { get => _whole; set { _whole = value; Set(_value, false); } }
     public SceneEvent<float> onValueChanged = new();
 
     private float _min, _max = 1f, _value;
@@ -37,7 +40,7 @@ public sealed class Slider : Selectable
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         v = Math.Clamp(v, lo, hi);
         // halves go to the even neighbour, as everywhere else the game rounds
-        return wholeNumbers ? MathF.Round(v, MidpointRounding.ToEven) : v;
+        return _whole ? MathF.Round(v, MidpointRounding.ToEven) : v;
     }
 
     private void Set(float v, bool notify)
@@ -78,6 +81,28 @@ public sealed class Slider : Selectable
         }
 
         static void Set(ref Vector2 v, int axis, float x) { if (axis == 0) v.X = x; else v.Y = x; }
+    }
+
+    /// <summary>What one arrow press moves the value by: 1 for whole numbers, else a tenth of the range.</summary>
+    public float KeyStep => wholeNumbers ? 1f : MathF.Abs(_max - _min) / 10f;
+
+    /// <summary>Arrows along the slider's own axis move its value; the others move the selection on.</summary>
+    public override bool OnMove(MoveDirection d)
+    {
+        if (!IsInteractable()) return false;
+        bool along = Vertical ? d is MoveDirection.Up or MoveDirection.Down : d is MoveDirection.Left or MoveDirection.Right;
+        if (!along) return false;
+        // towards the end the value grows at: right, or up for bottom-to-top
+        bool towardsEnd = direction switch
+        {
+            SliderDirection.LeftToRight => d == MoveDirection.Right,
+            SliderDirection.RightToLeft => d == MoveDirection.Left,
+            SliderDirection.BottomToTop => d == MoveDirection.Up,
+            _ => d == MoveDirection.Down,
+        };
+        float sign = (towardsEnd ? 1 : -1) * (_max >= _min ? 1 : -1);
+        value = _value + sign * KeyStep;
+        return true;
     }
 
     public override void OnPointerDown(PointerEventData e)

@@ -16,6 +16,10 @@ public sealed class UIDrawItem
     public UIGradient? gradient;
     public Shadow? shadow;
     public UIShiny? shiny;
+    /// <summary>Screen canvases: the item shows only inside <see cref="clipRect"/> (screen pixels), the box of every
+    /// <see cref="RectMask2D"/> above it put together.</summary>
+    public bool clipped;
+    public Rect clipRect;
     internal TextRasterCache? rasters;
 
     internal void Refresh()
@@ -29,7 +33,25 @@ public sealed class UIDrawItem
         gradient = go.GetComponent<UIGradient>() is { enabled: true } gr ? gr : null;
         shadow = go.GetComponent<Shadow>() is { enabled: true } sh ? sh : null;
         shiny = go.GetComponent<UIShiny>() is { enabled: true } sn ? sn : null;
+        Clip();
     }
+
+    private void Clip()
+    {
+        clipped = false;
+        if (canvas.Exists() && canvas.renderMode == RenderMode.WorldSpace) return;
+        for (var t = graphic.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<RectMask2D>() is not { enabled: true } || t is not RectTransform rt) continue;
+            var (min, max) = UINavigator.ScreenBounds(rt);
+            if (!clipped) { clipRect = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y); clipped = true; continue; }
+            var lo = Vector2.Max(clipRect.min, min); var hi = Vector2.Min(clipRect.max, max);
+            clipRect = new Rect(lo.X, lo.Y, MathF.Max(0, hi.X - lo.X), MathF.Max(0, hi.Y - lo.Y));
+        }
+    }
+
+    /// <summary>Whether a screen point is drawn by this item's clip (always, when it is not clipped).</summary>
+    public bool ShowsPoint(Vector2 screen) => !clipped || clipRect.Contains(screen);
 
     /// <summary>Fills <paramref name="mesh"/> with this item's triangles: the shadow first, then the graphic, then a running shine. A world
     /// canvas is drawn for <paramref name="camera"/>, whose view decides the bitmap scale; null for screen canvases.

@@ -7,7 +7,7 @@ namespace Engine;
 /// added, enabled or disabled, an object activated or re-parented there); the frame's list joins the roots' lists, in
 /// canvas order, again when one of them or the order changed. Each pass refreshes the kept items' matrices and colours
 /// by walking the list. Items come from a pool; a warm pass allocates nothing.</remarks>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     private readonly World world;
     private readonly List<UIDrawItem> screenItems = new();
@@ -232,7 +232,7 @@ public sealed class UISystem
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            if (!it.graphic.raycastTarget || !Blocks(it.graphic)) continue;
+            if (!it.graphic.raycastTarget || !it.ShowsPoint(screen) || !Blocks(it.graphic)) continue;
             if (!Matrix3x2.Invert(it.toScreen, out var inv)) continue;
             if (it.localRect.Contains(Vector2.Transform(screen, inv))) return it.graphic;
         }
@@ -262,6 +262,9 @@ public sealed class UISystem
         }
         return null;
     }
+
+    /// <summary>The press under way ends without a click (a scroll view took it for a drag).</summary>
+    public void CancelPress() => pressTarget = null;
 
     private enum PointerCall { Enter, Exit, Down, Up, Click }
 
@@ -308,6 +311,7 @@ public sealed class UISystem
                 if (touches[i].fingerId == finger && touches[i].phase == TouchPhase.Began) down = true;
             if (touches[0].phase == TouchPhase.Ended) up = true;
         }
+        TrackFingers(touches, ref down, ref up);
         if (down && hit is not null)
         {
             pointer.button = 0;

@@ -29,7 +29,7 @@ content16_case latin1-table 'resources/Text/UI_Menus.csv: not UTF-8 text: byte 0
 content16_case layer-47 "field 'layer': layer 47 is outside 0 to 31" \
   's = json.loads(read("scenes/Version 0.5 ALPHA.json")); s["objects"][0]["layer"] = 47; rewrite("scenes/Version 0.5 ALPHA.json", json.dumps(s).encode())'
 content16_case build-gone "scenes/build.json: field 'scenes[5]': 'Gone' has no scene file scenes/Gone.json" \
-  'b = json.loads(read("scenes/build.json")); b["scenes"].append("Gone"); rewrite("scenes/build.json", json.dumps(b).encode())'
+  'b = json.loads(read("scenes/build.json")); b["scenes"].insert(5, "Gone"); rewrite("scenes/build.json", json.dumps(b).encode())'
 content16_case dialogue-delay "dialogue/Photo 1.json: field 'delay': -5 is not a number of seconds of 0 or more" \
   'd = json.loads(read("dialogue/Photo 1.json")); d["delay"] = -5; rewrite("dialogue/Photo 1.json", json.dumps(d).encode())'
 content16_case dialogue-expression "dialogue/Photo 1.json: field 'expression': 'Grin' is not an expression of Nela" \
