@@ -49,7 +49,7 @@ public class FirstStartQualityTests
     [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 2, 4, false, "[SettingsManager] Graphics device 'NVIDIA GeForce RTX 3060/PCIe/SSE2': starting at quality High.")]
     public void TheFirstStartTakesTheDevicesQualityAndAStoredRecordWinsAfterwards(string device, int level, int samples, bool cheapBloom, string line)
     {
-        var file = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
+        var file = Path.Combine(FileFixtures.TempDir("prefs"), "prefs.json");
         using (var w = new HeadlessWorld())
         {
             var m = Start(w, file, device);

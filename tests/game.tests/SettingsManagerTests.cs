@@ -7,7 +7,7 @@ namespace Game.Tests;
 
 public class SettingsManagerTests
 {
-    private static string TempPrefs() => Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
+    private static string TempPrefs() => Path.Combine(FileFixtures.TempDir("prefs"), "prefs.json");
 
     /// <summary>A hub-like object with the manager, the shipped mixer and a volume with the given profile.</summary>
     private static SettingsManager Manager(HeadlessWorld w, SettingsData record, PostProcessProfile? profile = null)

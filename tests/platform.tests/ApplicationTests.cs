@@ -54,7 +54,7 @@ public class ApplicationTests
     [Fact]
     public void PreferencesSurviveARestartAndWriteAtomically()
     {
-        var path = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"), "p.json");
+        var path = Path.Combine(FileFixtures.TempDir("prefs"), "p.json");
         var a = new PrefsStore(path);
         a.SetString("k", "v");
         a.Save();

@@ -332,7 +332,7 @@ public class ModelTests
             prim.SetVertexAccessor("POSITION", pos);
         }
         node.Mesh = mesh;
-        var dir = Path.Combine(Path.GetTempPath(), "model-" + Guid.NewGuid().ToString("N"));
+        var dir = FileFixtures.TempDir("model");
         Directory.CreateDirectory(Path.Combine(dir, "models"));
         model.SaveGLB(Path.Combine(dir, "models", "Lamp.glb"));
         return dir;

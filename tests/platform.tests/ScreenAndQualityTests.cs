@@ -119,7 +119,7 @@ public class ScreenAndQualityTests
     [Fact]
     public void ASampleCountChangeIsKeptForTheNextStartAndSaidOnce()
     {
-        var file = Path.Combine(Path.GetTempPath(), $"prefs-{Guid.NewGuid():N}.json");
+        var file = Path.Combine(FileFixtures.TempDir("prefs"), "prefs.json");
         try
         {
             using (var w = new HeadlessWorld())

@@ -31,7 +31,7 @@ public class ShippedModelListTests
     public void OnlyTheListedBytesSkipTheChecks(string change, bool trusted)
     {
         var src = Path.Combine(HeadlessWorld.RepoContent, "models");
-        var dir = Path.Combine(Path.GetTempPath(), "models-" + Guid.NewGuid().ToString("N"));
+        var dir = FileFixtures.TempDir("models");
         Directory.CreateDirectory(dir);
         var bytes = File.ReadAllBytes(Path.Combine(src, "Nela.glb"));
         if (change != "no list") File.Copy(Path.Combine(src, ModelReader.ValidatedList), Path.Combine(dir, ModelReader.ValidatedList));

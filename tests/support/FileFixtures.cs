@@ -5,9 +5,22 @@ namespace TestSupport;
 /// <summary>Throw-away folders and the odd things a disk can hold: pipes, links, sparse files.</summary>
 public static class FileFixtures
 {
+    // one folder a test run, removed when the run ends: test after test would otherwise fill the disk
+    private static readonly Lazy<string> root = new(() =>
+    {
+        var r = Path.Combine(Path.GetTempPath(), $"tavo-tests-{Environment.ProcessId}");
+        Directory.CreateDirectory(r);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(r, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+        return r;
+    });
+
     public static string TempDir(string prefix = "fixture")
     {
-        var dir = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
+        var dir = Path.Combine(root.Value, $"{prefix}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         return dir;
     }

@@ -24,7 +24,7 @@ public sealed class HeadlessWorld : IDisposable
     /// <summary>A throw-away content folder with the given files (relative path, text); build.json lists the scenes given.</summary>
     public static string TempContent(IDictionary<string, string> files, params string[] scenes)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));
+        var dir = FileFixtures.TempDir("content");
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
         File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), "{\"scenes\": [" + string.Join(",", scenes.Select(s => $"\"{s}\"")) + "]}");
         foreach (var (rel, text) in files)
