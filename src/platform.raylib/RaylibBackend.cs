@@ -89,6 +89,7 @@ public sealed class RaylibBackend : IBackend, IBareReplay
         world.screen.width = Raylib.GetScreenWidth();
         world.screen.height = Raylib.GetScreenHeight();
         renderer = world.AddSystem(new RenderSystem(this));
+        world.scenes.uploadDevice = new UploadAhead();
         audio = AudioOutput.Open(world);
         clock.Start();
     }
