@@ -27,20 +27,24 @@ public class UploadAheadTests
     private static Texture2D TextureOf(string name, int side) => new() { name = name, width = side, height = side, pixels = new byte[side * side * 4] };
 
     [Theory]
-    // the items: a 300-vertex mesh (10,200 B), a 32x32 texture (4,096 B), a 3,000-vertex mesh (102,000 B)
-    [InlineData(1, 3)]          // one item a step, whatever its size
-    [InlineData(4_000, 3)]
-    [InlineData(20_000, 2)]     // the small two together
+    // the items: a 300-vertex mesh (10,200 B), a 32x32 texture (4,096 B), a 3,000-vertex mesh (102,000 B), a skinned
+    // figure's 8-vertex copy (328 B)
+    [InlineData(1, 4)]          // one item a step, whatever its size
+    [InlineData(4_000, 4)]
+    [InlineData(20_000, 3)]     // the first two together
     [InlineData(10_000_000, 1)] // all at once
     public void UploadsWhatTheSceneDrawsOnceAndWithinItsBudget(long budget, int expectedSteps)
     {
         using var w = new HeadlessWorld();
         var drawn = new List<object>();
         var notDrawn = new List<object>();
-        GameObject root;
+        GameObject root, figure;
+        SkinnedMeshRenderer skin;
         using (w.world.Enter())
         {
             root = new GameObject("Root");
+            skin = FigureWarmup.Build(System.Numerics.Vector3.Zero).skin;
+            figure = skin.transform.root.gameObject;
             var shared = MeshOf("Shared", 300);
             var texture = TextureOf("Wood", 32);
             var material = new Material { mainTexture = texture };
@@ -70,7 +74,8 @@ public class UploadAheadTests
                 off.GetComponent<MeshFilter>()!.sharedMesh!, noRenderer.GetComponent<MeshFilter>()!.sharedMesh! });
         }
 
-        var queue = UploadQueue.Collect(new[] { root });
+        var queue = UploadQueue.Collect(new[] { root, figure });
+        Assert.Null(skin.mesh); // its copy is made by its step
         var device = new NotingDevice();
         int steps = 0;
         while (!queue.Done && steps < 100)
@@ -81,6 +86,8 @@ public class UploadAheadTests
             if (queue.lastStepItems > 1) Assert.True(queue.lastStepBytes <= budget, $"a step of {queue.lastStepItems} items took {queue.lastStepBytes} B of {budget}");
         }
         Assert.True(queue.Done);
+        Assert.NotNull(skin.mesh);
+        drawn.Add(skin.mesh!);
         Assert.Equal(drawn.OrderBy(o => o.GetHashCode()), device.uploads.Select(u => u.item).OrderBy(o => o.GetHashCode()));
         foreach (var o in notDrawn) Assert.DoesNotContain(o, device.held);
         Assert.Equal(expectedSteps, steps);

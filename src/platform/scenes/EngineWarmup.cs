@@ -50,7 +50,8 @@ internal static class EngineWarmup
             figure = FigureWarmup.Build(new Vector3(3, 0, 3));
         }
         var hits = new Collider[8];
-        for (int i = 0; i < 10; i++)
+        // enough frames for the skinning loops to be recompiled optimized: a figure's first frame deforms thousands of vertices
+        for (int i = 0; i < 60; i++)
         {
             w.Step(1f / 60f);
             using (w.Enter())
@@ -59,7 +60,7 @@ internal static class EngineWarmup
                 Physics.Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, out _, 10f);
                 Physics.SphereCast(new Vector3(0, 1, -3), 0.2f, Vector3.UnitZ, out _, 10f);
                 Physics.OverlapSphereNonAlloc(new Vector3(0, 1, 0), 3f, hits);
-                figure.animator.SetFloat("Speed", i / 10f);
+                figure.animator.SetFloat("Speed", (i % 20) / 10f);
                 if (i == 3) figure.animator.SetTrigger("Turn");
             }
         }

@@ -15,8 +15,8 @@ public sealed class UploadQueue
     public int Count => items.Count;
     public bool Done => next >= items.Count;
 
-    /// <summary>What the active objects under <paramref name="roots"/> draw: their renderers' meshes and their
-    /// materials' textures, each once.</summary>
+    /// <summary>What the active objects under <paramref name="roots"/> draw: their renderers' meshes (a skinned one's
+    /// copy in its rest pose) and their materials' textures, each once.</summary>
     public static UploadQueue Collect(IReadOnlyList<GameObject> roots)
     {
         var q = new UploadQueue();
@@ -30,6 +30,8 @@ public sealed class UploadQueue
             if (go.destroyed || !go.activeSelf) continue;
             foreach (var c in go.components)
             {
+                // a skinned mesh draws a copy of its own, made in its step (it would be in its first frame)
+                if (c is SkinnedMeshRenderer { enabled: true, destroyed: false, sharedMesh: { } } s && seen.Add(s)) q.items.Add(s);
                 if (c is not MeshRenderer { enabled: true, destroyed: false } r) continue;
                 if (r.mesh is { destroyed: false } m && m.vertexCount > 0 && m.triangles.Length >= 3 && seen.Add(m)) q.items.Add(m);
                 foreach (var mat in r.sharedMaterials)
@@ -46,6 +48,7 @@ public sealed class UploadQueue
     {
         Mesh m => (long)m.vertexCount * (12 + 12 + 8 + (m.colors.Length == m.vertexCount ? 4 : 0)) + (long)m.triangles.Length * 2,
         Texture2D t => (long)t.width * t.height * 4,
+        SkinnedMeshRenderer s => s.sharedMesh is { } m ? BytesOf(m) : 0,
         _ => 0,
     };
 
@@ -61,12 +64,21 @@ public sealed class UploadQueue
             {
                 Mesh m => m.destroyed || device.IsUploaded(m),
                 Texture2D t => device.IsUploaded(t),
+                SkinnedMeshRenderer s => s.destroyed || s.sharedMesh is null || s.mesh is { } built && device.IsUploaded(built),
                 _ => true,
             };
             if (have) { next++; continue; }
             long size = BytesOf(item);
             if (count > 0 && bytes + size > budgetBytes) break;
-            if (item is Mesh mesh) device.Upload(mesh); else device.Upload((Texture2D)item);
+            switch (item)
+            {
+                case Mesh mesh: device.Upload(mesh); break;
+                case Texture2D texture: device.Upload(texture); break;
+                case SkinnedMeshRenderer skin:
+                    skin.Prepare();
+                    if (skin.mesh is { } copy && !device.IsUploaded(copy)) device.Upload(copy);
+                    break;
+            }
             bytes += size;
             count++;
             next++;
