@@ -30,8 +30,9 @@ public sealed class UploadQueue
             if (go.destroyed || !go.activeSelf) continue;
             foreach (var c in go.components)
             {
-                // a skinned mesh draws a copy of its own, made in its step (it would be in its first frame)
-                if (c is SkinnedMeshRenderer { enabled: true, destroyed: false, sharedMesh: { } } s && seen.Add(s)) q.items.Add(s);
+                // a skinned mesh draws a copy of its own, made in its step (it would be in its first frame); one without
+                // a filter to hold the copy would add a component to an object not yet in the world, so it waits
+                if (c is SkinnedMeshRenderer { enabled: true, destroyed: false, sharedMesh: { } } s && s.GetComponent<MeshFilter>() is not null && seen.Add(s)) q.items.Add(s);
                 if (c is not MeshRenderer { enabled: true, destroyed: false } r) continue;
                 if (r.mesh is { destroyed: false } m && m.vertexCount > 0 && m.triangles.Length >= 3 && seen.Add(m)) q.items.Add(m);
                 foreach (var mat in r.sharedMaterials)
