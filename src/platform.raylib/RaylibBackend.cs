@@ -90,6 +90,7 @@ public sealed class RaylibBackend : IBackend, IBareReplay
         world.screen.height = Raylib.GetScreenHeight();
         renderer = world.AddSystem(new RenderSystem(this));
         world.AddSystem(new PointerOverlay(this));
+        world.scenes.uploadDevice = new UploadAhead();
         audio = AudioOutput.Open(world);
         clock.Start();
     }

@@ -90,7 +90,7 @@ public sealed class SkinnedMeshRenderer : Behaviour, IBlendShapeTarget
 
     protected internal override void OnDisable() => world?.GetSystem<SkinningSystem>()?.Remove(this);
 
-    private void Prepare()
+    internal void Prepare()
     {
         if (sharedMesh is null || ReferenceEquals(builtFrom, sharedMesh)) return;
         builtFrom = sharedMesh;

@@ -9,6 +9,8 @@ public sealed class AsyncLoad : IAwaitable
     internal bool prepared;
     internal int prefetched;
     internal Task? prepare;
+    internal UploadQueue? uploads;
+    internal int uploadFrames;
     /// <summary>Set when the file could not be read or built, or the scene not switched in; <see cref="error"/> says why.</summary>
     public bool failed { get; internal set; }
     public string? error { get; internal set; }

@@ -2,8 +2,9 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>The first frame of a scene with bodies and figures used to stop for tens of milliseconds while the physics
-/// and IK code was compiled on first use (making the bodies, the first ray casts and character moves, the first solves).
+/// <summary>The first frame of a scene with bodies and figures used to stop for tens of milliseconds while the physics,
+/// IK, animator and skinning code was compiled on first use (making the bodies, the first ray casts and character moves,
+/// the first solves, the first animator graph and deformed mesh).
 /// While the first background load reads its files, this runs that code once on a small world of its own on another
 /// thread; worlds share no state, so the loading world never sees it.</summary>
 internal static class EngineWarmup
@@ -22,11 +23,15 @@ internal static class EngineWarmup
         });
     }
 
-    private static void Run(string contentRoot)
+    /// <summary>What the warm-up did, so a test can tell it ran the code and did not just return.</summary>
+    internal readonly record struct Report(int deforms, float chestTurn, int problems);
+
+    internal static Report Run(string contentRoot)
     {
         using var w = new World(contentRoot, 1);
         PhysicsSystem.Of(w);
         CharacterController player;
+        (SkinnedMeshRenderer skin, Animator animator, Transform bone) figure;
         using (w.Enter())
         {
             Solid<BoxCollider>("Floor", new Vector3(0, -0.5f, 0)).size = new Vector3(20, 1, 20);
@@ -42,9 +47,11 @@ internal static class EngineWarmup
             player = new GameObject("Player").AddComponent<CharacterController>();
             player.transform.position = new Vector3(0, 1, -2);
             Rig(new Vector3(0, 0, 3));
+            figure = FigureWarmup.Build(new Vector3(3, 0, 3));
         }
         var hits = new Collider[8];
-        for (int i = 0; i < 10; i++)
+        // enough frames for the skinning loops to be recompiled optimized: a figure's first frame deforms thousands of vertices
+        for (int i = 0; i < 60; i++)
         {
             w.Step(1f / 60f);
             using (w.Enter())
@@ -53,8 +60,12 @@ internal static class EngineWarmup
                 Physics.Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, out _, 10f);
                 Physics.SphereCast(new Vector3(0, 1, -3), 0.2f, Vector3.UnitZ, out _, 10f);
                 Physics.OverlapSphereNonAlloc(new Vector3(0, 1, 0), 3f, hits);
+                figure.animator.SetFloat("Speed", (i % 20) / 10f);
+                if (i == 3) figure.animator.SetTrigger("Turn");
             }
         }
+        int problems = w.log.entries.Count(e => e.level is LogLevel.Error or LogLevel.Exception);
+        return new Report(figure.skin.deformCount, figure.bone.localEulerAngles.Y, problems);
 
         // a biped's bones, by the names the solvers look for, with each solver on it reaching or looking somewhere
         static void Rig(Vector3 at)

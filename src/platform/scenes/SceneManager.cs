@@ -26,6 +26,10 @@ public sealed class SceneManager
     /// <summary>When set, the end of a frame waits for a background load's file read instead of racing it, so a
     /// headless run with a fixed frame time loads in the same frames every time (tests).</summary>
     public bool waitForReads;
+    /// <summary>Set by a window backend: a built scene's meshes and textures go to the device before it switches in.</summary>
+    public IUploadAhead? uploadDevice;
+    /// <summary>Bytes a background load may upload a frame while it waits to switch in.</summary>
+    public long uploadBytesPerFrame = 1 << 20;
 
     internal SceneManager(World w)
     {
@@ -201,6 +205,7 @@ public sealed class SceneManager
                 try { op.prepare = Prepare(op.build); }
                 catch (Exception e) { Fail(op, e); continue; }
             }
+            if (!UploadSome(op)) continue;
             if (waitForReads && op.prepare is { IsCompleted: false }) ((IAsyncResult)op.prepare).AsyncWaitHandle.WaitOne();
             if (op.prepare is { IsCompleted: false }) continue;
             op.progress = 0.9f;
@@ -211,6 +216,7 @@ public sealed class SceneManager
                 {
                     Activate(op.sceneName, op.build);
                     Log.Info($"Scene '{op.sceneName}': {op.prefetched} models and pictures were read in the background.");
+                    if (op.uploads is { } up) Log.Info($"Scene '{op.sceneName}': {up.uploaded} meshes and textures were uploaded ahead, over {op.uploadFrames} frames.");
                     loadTimer?.Switched(op.sceneName);
                     op.Complete();
                 }
@@ -232,6 +238,18 @@ public sealed class SceneManager
             loadTimer = null;
         }
         lastFrameEnd = now;
+    }
+
+    /// <summary>Uploads the next of the built scene's meshes and textures; true once all are on the device (or there is
+    /// no device). A failed upload is the backend's to report: the mesh is then uploaded on first draw as before.</summary>
+    private bool UploadSome(AsyncLoad op)
+    {
+        if (uploadDevice is null) return true;
+        op.uploads ??= UploadQueue.Collect(op.build!.Resolved());
+        if (op.uploads.Done) return true;
+        op.uploads.Step(uploadDevice, uploadBytesPerFrame);
+        op.uploadFrames++;
+        return op.uploads.Done;
     }
 
     private void StartTimer() => loadTimer ??= new LoadTimer(lastFrameEnd != 0 ? lastFrameEnd : Stopwatch.GetTimestamp());
