@@ -50,3 +50,20 @@ png out/pause.png --mean 470 540 810 575 30 36 51 20 --glyphs 500 160 780 530 15
   || fail "the paused home shows no pause panel with its buttons, or no hand reaching out (out/pause.png)"
 png out/pause-resumed.png --share 700 520 1000 720 238 178 140 40 0 0.01 --differs out/pause.png 470 140 810 580 0.5 1 \
   || fail "after resuming, the panel or the reaching hand is still in view (out/pause-resumed.png)"
+
+# the plain pause of the Timeline Test scene: the sliding box stands while paused and moves again after Resume; the
+# panel's Main Menu button leads to the menu
+run --headless --scene "Timeline Test" --seconds 12 --input tools/ci/pause-plain.input --log out/pause-plain.log \
+  --probe Box@1.5 --probe Box@2.5 --probe Box@3.5 --probe Box@4.0 > /dev/null
+[ -z "$(errors_in out/pause-plain.log)" ] || { errors_in out/pause-plain.log; fail "the plain pause logged errors"; }
+python3 - out/pause-plain.log <<'PY' || fail "the plain pause in tools/ci/pause-plain.input did not stop time, resume, or lead to the menu (out/pause-plain.log)"
+import re, sys
+text = open(sys.argv[1]).read()
+box = [float(x) for x in re.findall(r'\[probe\] Box pos=\(([-\d.]+),', text)]
+assert len(box) == 4, box
+assert box[0] == box[1], f"the box moved while the game was paused: {box}"
+assert box[2] != box[1] and box[3] != box[2], f"the box did not move again after Resume: {box}"
+loads = re.findall(r'INFO: Scene loaded: (.+)', text)
+assert loads[-2:] == ["Loading Scene", "VSMenu"], loads
+print("box", box, "; scenes", loads)
+PY
