@@ -48,6 +48,8 @@ public class PauseMenuTests
 
         var hub = go.AddComponent<PlayerManager>();
         hub.person = go; hub.playerCam = camera; hub.move = move; hub.look = look;
+        hub.express = go.AddComponent<Expressions>();
+        hub.express.baseExpression = "Neutral";
         var pause = go.AddComponent<DynamicPauseMenu>();
         pause.player = hub; pause.aik = arm; pause.rightHandTarget = target;
         pause.mouseOffset = new Vector3(0.14f, -0.16f, 0.4f);
@@ -86,6 +88,7 @@ public class PauseMenuTests
         Assert.Equal((PauseState.Paused, false), (pause.pauseState, pause.whilePausing));
         Assert.Equal((CursorLockMode.None, true), (Cursor.lockState, Cursor.visible));
         Assert.Null(pause.currentPauseRoutine);
+        Assert.Equal("Thinking", hub.express!.currentExpression);
 
         Press(w, Key.Escape);
         Assert.Equal((PauseState.Resuming, true), (pause.pauseState, pause.isPaused)); // paused until the resume ends
@@ -97,6 +100,7 @@ public class PauseMenuTests
         Assert.Equal((PauseState.Playing, false, false), (pause.pauseState, pause.isPaused, pause.whilePausing));
         Assert.True(hub.look.enabled);
         Assert.True(hub.move.canMove);
+        Assert.Equal("Neutral", hub.express.currentExpression);
         // the view is steered by the mouse again, so a desktop holds the pointer
         Assert.Equal((CursorLockMode.Locked, false), (Cursor.lockState, Cursor.visible));
     }
