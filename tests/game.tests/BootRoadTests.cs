@@ -59,6 +59,8 @@ public class BootRoadTests
         Assert.True(w.RunUntil(() => panel.interactable, 3f), "pause panel did not open");
         w.Click("Main Menu Button");
         Assert.True(w.RunUntil(() => w.world.scenes.activeScene.name == "VSMenu", 15f), "menu not reached again");
+        w.Step();
+        Assert.Equal((CursorLockMode.None, true), (w.world.cursor.lockState, w.world.cursor.visible)); // its buttons need the pointer
         Assert.Same(hub, Void.instance);
     }
 

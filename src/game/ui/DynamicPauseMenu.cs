@@ -91,6 +91,8 @@ public class DynamicPauseMenu : Behaviour, IProbeDetail
 
     public void ReturnToMenu()
     {
+        // the hub may have come up after this scene's objects started
+        if (!load.Exists() && Void.instance.Exists()) load = Void.instance!.load;
         if (load.Exists()) load!.targetSceneName = "VSMenu";
         StartRoutine(ExitRoutine());
     }
@@ -155,7 +157,8 @@ public class DynamicPauseMenu : Behaviour, IProbeDetail
         if (fbbik.Exists()) fbbik!.enabled = true;
         if (player.Exists() && player!.express.Exists()) player.express!.ClearAll();
         if (player.Exists() && player!.cursor.Exists()) player.cursor!.Toggle(true);
-        // mouse look needs the pointer held again on a desktop; phones keep it free for the touch controls
+        // mouse look needs the pointer held again on a desktop; phones keep it free for the touch controls (the menu
+        // frees it again when the way out leads there)
         if (App.isMobilePlatform)
         {
             Cursor.lockState = CursorLockMode.None;
