@@ -53,9 +53,14 @@ public class BootRoadTests
         }, road);
         Assert.DoesNotContain(w.Log, e => e.level is LogLevel.Error or LogLevel.Exception);
 
-        // and back to the menu through the room's own button
+        // and back to the menu through the room's own button: it opens the pause panel, whose button leaves
         w.Click("Menu Button");
+        var panel = GameObject.Find("Pause Panel")!.GetComponent<CanvasGroup>()!;
+        Assert.True(w.RunUntil(() => panel.interactable, 3f), "pause panel did not open");
+        w.Click("Main Menu Button");
         Assert.True(w.RunUntil(() => w.world.scenes.activeScene.name == "VSMenu", 15f), "menu not reached again");
+        w.Step();
+        Assert.Equal((CursorLockMode.None, true), (w.world.cursor.lockState, w.world.cursor.visible)); // its buttons need the pointer
         Assert.Same(hub, Void.instance);
     }
 

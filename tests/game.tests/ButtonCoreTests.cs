@@ -162,8 +162,9 @@ public class ButtonCoreTests
         w.MouseButton(0, true); w.Step(); w.MouseButton(0, false); w.Step();
         w.Run(0.5f);
         Assert.InRange(mix.PeakSince(from), clickPeak * 0.7f, clickPeak * 1.3f);
-        // the buttons' own calls still run: Start and Menu leave the scene, Website opens its page
+        // the buttons' own calls still run: Start leaves the scene, Menu pauses, Website opens its page
         if (button.name == "Website Button") Assert.Single(((RecordingUrlOpener)w.world.app.urlOpener).opened);
+        else if (button.name == "Menu Button") Assert.True(w.RunUntil(() => PlayerManager.instance!.pause!.pauseState == PauseState.Paused, 2f), "Menu did not pause");
         else Assert.True(w.RunUntil(() => w.world.scenes.activeScene.name != scene, 5f), $"{button.name} did not leave {scene}");
 
         static float Peak(AudioClip c)

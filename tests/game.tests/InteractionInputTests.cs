@@ -146,6 +146,31 @@ public class InteractionInputTests
     }
 
     [Fact]
+    public void WhileThePauseMenuReportsPausedNothingFiresAndTheHighlightGoes()
+    {
+        using var w = new HeadlessWorld();
+        var (ray, _, _) = Player(w);
+        var (prop, action) = Prop("Book", 1.5f);
+        var hub = ray.gameObject.AddComponent<PlayerManager>();
+        hub.pause = ray.gameObject.AddComponent<DynamicPauseMenu>();
+        w.Step();
+        Assert.Same(prop.outline, ray.lastOutline);
+        Assert.True(ray.CanPerformInteract);
+
+        hub.pause.isPaused = true;
+        Press(w, Key.E);
+        Press(w, Key.Q);
+        ray.PerformInteract();
+        Assert.Equal((0, 0), (action.e, action.q));
+        Assert.Null(ray.lastOutline);
+        Assert.False(ray.CanPerformInteract);
+
+        hub.pause.isPaused = false;
+        Press(w, Key.E);
+        Assert.Equal(1, action.e);
+    }
+
+    [Fact]
     public void AClickFiresTheMainActionButNotWhileAFingerIsDown()
     {
         using var w = new HeadlessWorld();

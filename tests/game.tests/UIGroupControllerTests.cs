@@ -97,4 +97,32 @@ public class UIGroupControllerTests
         g.HideGroup(); w.Step(6);
         Assert.Equal(new Vector3(5, 5, 0), g.transform.localPosition);
     }
+
+    [Fact]
+    public void APanelInsideACanvasSlidesOnScreen()
+    {
+        using var w = new HeadlessWorld(frameTime: 0.05f);
+        var canvas = w.Add<Canvas>("Canvas");
+        var go = new GameObject("Panel");
+        go.SetActive(false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvas.transform, false);
+        rt.sizeDelta = new Vector2(200, 200);
+        go.AddComponent<CanvasGroup>();
+        var g = go.AddComponent<UIGroupController>();
+        g.animatePosition = true;
+        g.hidePosition = new Vector3(-600, 0, 0);
+        go.SetActive(true);
+        w.Step();
+        g.ShowGroup();
+        float start = rt.ScreenCorners()[0].X;
+        w.Step(2);
+        float middle = rt.ScreenCorners()[0].X;
+        w.Step(4);
+        float end = rt.ScreenCorners()[0].X;
+        Assert.True(start < middle && middle < end, $"{start} {middle} {end}");
+        Assert.Equal(Vector2.Zero, rt.anchoredPosition);
+        g.HideGroup(); w.Step(6);
+        Assert.Equal(start - (end - start) * 0.25f, rt.ScreenCorners()[0].X, 0); // back a quarter further than the first frame's
+    }
 }

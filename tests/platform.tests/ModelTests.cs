@@ -134,6 +134,7 @@ public class ModelTests
     [InlineData("Reach", 1.2f, false)]
     [InlineData("HugA", 2.4f, false)]
     [InlineData("HugB", 2.4f, false)]
+    [InlineData("Think", 2.4f, true)]
     public void ClipsAreReadWithTheirLengthsAndCurvesOnBonePaths(string clipName, float length, bool loop)
     {
         var (w, go) = Figure();

@@ -128,6 +128,27 @@ public static class Clips
         }
         list.Add(reach);
 
+        // the pause pose: weight on one leg, the left hand up at the chin, the head tipped in thought; the right arm is
+        // left loose because the pause menu steers it toward the pointer
+        var think = new Clip("Think", 2.4f);
+        for (int i = 0; i <= 6; i++)
+        {
+            float t = i / 6f * think.length, sway = MathF.Sin(i / 6f * MathF.Tau);
+            think.Rot("Spine", t, X(3f + 0.6f * sway) * Z(-2f));
+            think.Rot("Chest", t, Y(6f) * X(2f));
+            think.Rot("Head", t, Z(-7f + sway) * X(9f));
+            think.Rot("LeftShoulder", t, Y(-6f));
+            think.Rot("LeftUpperArm", t, Limb(38f, 34f, 0, 1));
+            think.Rot("LeftLowerArm", t, X(-118f));
+            think.Rot("LeftHand", t, X(-20f));
+            think.Rot("LeftFingers1", t, Z(-40f));
+            think.Rot("LeftFingers2", t, Z(-45f));
+            think.Rot("RightUpperArm", t, Limb(14f, 6f, 2f, -1));
+            think.Rot("RightLowerArm", t, X(-30f));
+            think.hips[t] = new Vector3(0.01f, hipY - 0.004f, 0);
+        }
+        list.Add(think);
+
         // two halves of an embrace: A's arms go over the other's shoulders, B's around the other's waist
         foreach (var (name, fwd, inward, elbow, headRoll) in new[] { ("HugA", 80f, 28f, 48f, 10f), ("HugB", 50f, 30f, 55f, -10f) })
         {

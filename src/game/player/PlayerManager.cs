@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Game;
@@ -23,8 +24,8 @@ public class PlayerManager : Behaviour
     public PlayerCursor? cursor;
     public Expressions? express;
     public TavoInventory? inventory;
-    // the pause menu joins here when it comes to this game; until then its steps are left out
     public TavoInteract? interact;
+    public DynamicPauseMenu? pause;
     public PlayerInterface? playerInterface;
 
     protected override void Start()
@@ -52,6 +53,8 @@ public class PlayerManager : Behaviour
             if (laik.Exists()) laik!.ClearTarget(enable);
         }
         if (cursor.Exists()) cursor.Toggle(enable);
+        // a held player cannot pause
+        if (pause.Exists()) pause!.enabled = enable;
         if (col.Exists()) col.enabled = enable;
         if (rb.Exists()) rb.isKinematic = !enable;
     }
@@ -62,6 +65,7 @@ public class PlayerManager : Behaviour
         if (interact.Exists()) interact!.ToggleInteract(enable);
         if (look.Exists()) look.enabled = enable;
         if (move.Exists()) move.ToggleMovement(enable, false);
+        if (pause.Exists()) pause!.enabled = enable;
         // options are picked with the pointer; phones never lock it
         if (!enable || App.isMobilePlatform)
         {
@@ -92,6 +96,14 @@ public class PlayerManager : Behaviour
             case "Limit": look.looklock = false; look.looklimited = true; break;
             case "Off": look.looklock = true; look.looklimited = false; break;
         }
+    }
+
+    /// <summary>Puts the animated body back on its root after an animation has carried it away.</summary>
+    public void ResetPlayerPerson()
+    {
+        if (!animator.Exists()) return;
+        animator!.transform.localRotation = Quaternion.Identity;
+        animator.transform.localPosition = Vector3.Zero;
     }
 
     /// <summary>Removes this hub (not its object), so a later one can claim the instance.</summary>

@@ -24,8 +24,14 @@ public class TavoInteract : Behaviour
         active = enable;
     }
 
-    // the pause menu joins the player hub later; until then the game is never paused here
-    private static bool GamePaused => false;
+    private static bool GamePaused
+    {
+        get
+        {
+            var p = PlayerManager.instance;
+            return p.Exists() && p!.pause.Exists() && p.pause!.isPaused;
+        }
+    }
 
     public bool CanPerformInteract =>
         active && isActiveAndEnabled && tavoRayOrigin.Exists() && !GamePaused

@@ -27,9 +27,22 @@ public class UIGroupController : Behaviour
     protected override void Awake()
     {
         cg = GetComponent<CanvasGroup>();
-        originalPos = transform.localPosition;
+        originalPos = Position;
         uiElements.Clear();
         foreach (var child in transform.Children) uiElements.Add(child.gameObject);
+    }
+
+    /// <summary>The panel's place in its parent. A box laid out inside a canvas is placed by its anchored position (canvas
+    /// units, y down), since the layout reads that and not the plain local position; anything else by its local position.</summary>
+    public Vector3 Position
+    {
+        get => transform is RectTransform { parent: RectTransform } rt
+            ? new Vector3(rt.anchoredPosition, rt.localPosition.Z) : transform.localPosition;
+        set
+        {
+            if (transform is RectTransform { parent: RectTransform } rt) rt.anchoredPosition = new Vector2(value.X, value.Y);
+            else transform.localPosition = value;
+        }
     }
 
     public void ShowGroup() => Run(ShowRoutine());
@@ -63,18 +76,18 @@ public class UIGroupController : Behaviour
     public IEnumerator ShowRoutine()
     {
         Play(showClip);
-        if (animatePosition) transform.localPosition = hidePosition;
+        if (animatePosition) Position = hidePosition;
         SetInteractive(false);
         float elapsed = 0;
         while (elapsed < fadeDuration)
         {
             float p = Progress(ref elapsed);
             SetAlpha(p);
-            if (animatePosition) transform.localPosition = Vector3.Lerp(hidePosition, showPosition, p);
+            if (animatePosition) Position = Vector3.Lerp(hidePosition, showPosition, p);
             yield return null;
         }
         SetAlpha(1f);
-        if (animatePosition) transform.localPosition = showPosition;
+        if (animatePosition) Position = showPosition;
         SetInteractive(true);
     }
 
@@ -87,11 +100,11 @@ public class UIGroupController : Behaviour
         {
             float p = Progress(ref elapsed);
             SetAlpha(1f - p);
-            if (animatePosition) transform.localPosition = Vector3.Lerp(showPosition, hidePosition, p);
+            if (animatePosition) Position = Vector3.Lerp(showPosition, hidePosition, p);
             yield return null;
         }
         SetAlpha(0f);
-        if (animatePosition) transform.localPosition = hidePosition;
+        if (animatePosition) Position = hidePosition;
     }
 
     public IEnumerator MoveRoutine(bool moveToStart)
@@ -102,7 +115,7 @@ public class UIGroupController : Behaviour
         {
             float p = Progress(ref elapsed);
             var target = moveToStart ? originalPos : targetPosition;
-            transform.localPosition = Vector3.Lerp(transform.localPosition, target, p);
+            Position = Vector3.Lerp(Position, target, p);
             yield return null;
         }
     }
