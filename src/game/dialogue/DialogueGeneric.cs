@@ -239,7 +239,18 @@ public class DialogueGeneric : Behaviour
         SetNelaState(NelaState.Interacting);
         if (!open) Escape.openMenus++;
         open = true;
-        Log.Info("[DialogueGeneric] Menu opened.", this);
+        Log.Info($"[DialogueGeneric] Menu opened: set {currentInt + 1}: {DescribeOptions()}", this);
+    }
+
+    // what a player sees in the menu, for the log
+    private string DescribeOptions()
+    {
+        if (currentSet?.dialogues is null) return "no set";
+        var parts = new List<string>();
+        foreach (var o in currentSet.dialogues)
+            if (o is not null)
+                parts.Add($"'{(o.description.Exists() ? o.description!.GetText() : "")}' ({(completedOptions.Contains(o) ? "used" : "open")})");
+        return string.Join(", ", parts);
     }
 
     public void CloseMenu()
