@@ -200,6 +200,9 @@ public class DialogueGeneric : Behaviour
                 button.onClick.AddListener(() => SwitchOptions(currentInt + 1));
         }
         LayoutOptions(container as RectTransform, layout, optionDistance);
+        // fresh buttons take the current theme like the rest of the UI
+        var ui = (world ?? World.Current).FindFirst<UIManager>();
+        if (ui.Exists()) ui!.FindThemeableElements(true);
     }
 
     private void Pick(DialogueOption option, UIButtonCore button)
