@@ -29,3 +29,13 @@ if len(probes) == 3:
     need(moved > 0.5, f"she did not follow the player after the menu closed (moved {moved:.2f})")
 sys.exit(0 if ok else 1)
 PY
+
+# the open menu in a window, in German: three dark option buttons on the right with their labels, none before E
+window --lang de --scene "Version 0.5 ALPHA" --seconds 9 --input tools/ci/topics-view.input --log out/menu20-view.log \
+  --screenshot out/menu20-before.png@6.8 --screenshot out/menu20-menu.png@8.5
+clean_log out/menu20-view.log "the conversation menu window run logged errors" "No audio device"
+grep -q "Menu opened: set 1: 'Wie geht's dir?'" out/menu20-view.log || fail "the conversation menu did not open in German (out/menu20-view.log)"
+png out/menu20-menu.png --share 760 230 1170 490 46 56 80 24 0.75 1 --glyphs 760 240 1100 290 160 8 \
+  || fail "the conversation menu's option buttons or labels do not show (out/menu20-menu.png)"
+png out/menu20-before.png --share 760 230 1170 490 46 56 80 24 0 0.4 \
+  || fail "option buttons show before E was pressed (out/menu20-before.png)"
