@@ -1,0 +1,166 @@
+using System.Numerics;
+using Engine;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>The conversation menu at Nela in the real home: E at her opens it (and only at her), it lists the set's
+/// topics in the current language, a pick starts the topic's conversation and is used up, the set's last topic moves
+/// on to the next set, Escape closes it and gives the player back.</summary>
+public class ConversationMenuTests
+{
+    private sealed class Home : IDisposable
+    {
+        public readonly HeadlessWorld w = new();
+        public readonly DialogueGeneric menu;
+        public readonly NelaManager nela;
+        public readonly PlayerManager player;
+
+        public Home(string? language = null)
+        {
+            if (language is not null) Prefs.SetString(DialogueGeneric.TextLanguagePrefsKey, language);
+            w.world.scenes.LoadNow("Version 0.5 ALPHA");
+            w.Step(3);
+            menu = w.world.FindFirst<DialogueGeneric>()!;
+            nela = w.world.Find("Nela", false)!.GetComponent<NelaManager>()!;
+            player = PlayerManager.instance!;
+            // she stays where she is, so the player can aim at her
+            nela.GetComponent<NelaMove>()!.SetMovementString("NoMove");
+        }
+
+        /// <summary>Puts the player 1.5 m in front of her, looking at her (or away from her).</summary>
+        public void StandAtHer(bool facing = true)
+        {
+            var n = nela.transform.position;
+            var spot = n + new Vector3(0, 0, -1.5f);
+            var body = player.person!.transform;
+            body.position = spot;
+            // the look owns the body's turn
+            player.look!.bodyRotationY = facing ? 0 : 180;
+            // a little down, as the player stands in the home, so the view meets her head
+            player.look.headRotationX = 8;
+            player.look.ApplyCameraRotation(0, 0);
+            w.Step(3);
+        }
+
+        public void Press(Key k) { w.KeyDown(k); w.Step(); w.KeyUp(k); w.Step(); }
+
+        public string[] Labels() => Container().Children.Select(c => c.gameObject.GetComponentInChildren<Text>()!.text).ToArray();
+        public bool[] On() => Container().Children.Select(c => c.gameObject.GetComponent<UIButtonCore>()!.on).ToArray();
+        private Transform Container() => player.playerInterface!.dialogues!.transform.Find("Options Container")!;
+
+        public void Dispose() => w.Dispose();
+    }
+
+    [Fact]
+    public void EAtHerOpensTheMenuAndEElsewhereDoesNot()
+    {
+        using var h = new Home();
+        h.StandAtHer(facing: false);
+        h.Press(Key.E);
+        Assert.False(h.menu.open);
+        Assert.Equal(NelaState.Idle, h.nela.state);
+
+        h.StandAtHer();
+        h.Press(Key.E);
+        Assert.True(h.menu.open);
+        Assert.Equal(NelaState.Interacting, h.nela.state);
+        Assert.False(h.player.look!.enabled);
+        Assert.Equal(new[] { "How are you?", "What's for dinner?", "Something else..." }, h.Labels());
+        // the player's head is pointed at her face
+        var laik = h.player.IK!.GetComponentInChildren<LAIKFunctions>()!;
+        Assert.Same(h.nela.IK!.face, laik.targetTransform);
+
+        h.Press(Key.Escape);
+        Assert.False(h.menu.open);
+        Assert.Equal(NelaState.Idle, h.nela.state);
+        Assert.True(h.player.look!.enabled);
+        Assert.Same(laik.defaultTarget, laik.targetTransform);
+    }
+
+    [Fact]
+    public void APickStartsItsTopicIsUsedUpAndTheLastTopicMovesToTheNextSet()
+    {
+        using var h = new Home();
+        h.StandAtHer();
+        h.Press(Key.E);
+        h.w.Run(0.5f);
+        h.w.Click("Option 2");
+        Assert.False(h.menu.open);
+        Assert.Equal("Topic 2", DialogueTree.ActiveTree!.gameObject.name);
+        Assert.True(h.w.RunUntil(() => !DialogueManager.instance!.isTalking, 20));
+        h.w.Run(0.5f);
+        Assert.Equal(NelaState.Idle, h.nela.state);
+
+        h.Press(Key.E);
+        Assert.True(h.menu.open);
+        Assert.Equal(new[] { true, false, true }, h.On());
+        h.w.Run(0.5f);
+        // a used topic ignores clicks
+        h.w.Click("Option 2");
+        Assert.True(h.menu.open);
+
+        h.w.Click("Option 3");
+        Assert.Equal("Topic 3", DialogueTree.ActiveTree!.gameObject.name);
+        Assert.Equal(1, h.menu.currentInt);
+        Assert.True(h.w.RunUntil(() => !DialogueManager.instance!.isTalking, 20));
+        h.w.Run(0.5f);
+        h.Press(Key.E);
+        Assert.Equal(new[] { "The photo from the lake", "The radio", "Let's keep talking..." }, h.Labels());
+        Assert.Equal(new[] { true, true, true }, h.On());
+    }
+
+    [Fact]
+    public void TheMenuShowsTheMenuLanguageAndALocaleChangeRebuildsItOnce()
+    {
+        using var h = new Home("de");
+        h.StandAtHer();
+        h.Press(Key.E);
+        Assert.Equal(new[] { "Wie geht's dir?", "Was gibt's zum Abendessen?", "Noch etwas..." }, h.Labels());
+
+        int Builds() => h.w.Messages().Count(m => m.StartsWith("[DialogueGeneric] Populating options.", StringComparison.Ordinal));
+        int before = Builds();
+        Localization.SelectedLocale = Localization.GetLocale("fr");
+        h.w.Step();
+        Assert.Equal(before + 1, Builds());
+    }
+
+    [Theory]
+    // six options of 40 in a container of 200: the column of 260 shrinks by 200/260
+    [InlineData(6, 40f, 200f, 200f / 260f)]
+    // three fit: nothing shrinks
+    [InlineData(3, 40f, 200f, 1f)]
+    public void OptionsStackDownwardAndShrinkToFitTheContainer(int count, float height, float containerHeight, float factor)
+    {
+        using var w = new HeadlessWorld();
+        var canvas = w.Add<Canvas>("Canvas");
+        var container = (RectTransform)new GameObject("Options Container").AddComponent<Image>().transform;
+        container.SetParent(canvas.transform, false);
+        container.anchorMin = container.anchorMax = new Vector2(0.5f, 0.5f);
+        container.pivot = new Vector2(0.5f, 0.5f);
+        container.sizeDelta = new Vector2(300, containerHeight);
+        var options = new List<RectTransform>();
+        for (int i = 0; i < count; i++)
+        {
+            var rt = (RectTransform)new GameObject($"Option {i + 1}").AddComponent<Image>().transform;
+            rt.SetParent(container, false);
+            rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+            rt.sizeDelta = new Vector2(300, height);
+            options.Add(rt);
+        }
+        DialogueGeneric.LayoutOptions(container, options, new Vector2(4, -16));
+
+        float gap = 4 * factor;
+        float top = container.rect.yMin;
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(factor, options[i].localScale.X, 4);
+            var p = options[i].PivotInParent();
+            Assert.Equal(top, p.Y, 3);
+            Assert.Equal(container.rect.xMin + 4 * factor * i, p.X, 3);
+            top += height * factor + gap;
+        }
+        // the column ends inside the container
+        Assert.True(top - gap <= container.rect.yMax + 0.01f);
+    }
+}
