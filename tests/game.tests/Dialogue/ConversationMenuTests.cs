@@ -9,53 +9,10 @@ namespace Game.Tests;
 /// on to the next set, Escape closes it and gives the player back.</summary>
 public class ConversationMenuTests
 {
-    private sealed class Home : IDisposable
-    {
-        public readonly HeadlessWorld w = new();
-        public readonly DialogueGeneric menu;
-        public readonly NelaManager nela;
-        public readonly PlayerManager player;
-
-        public Home(string? language = null)
-        {
-            if (language is not null) Prefs.SetString(DialogueGeneric.TextLanguagePrefsKey, language);
-            w.world.scenes.LoadNow("Version 0.5 ALPHA");
-            w.Step(3);
-            menu = w.world.FindFirst<DialogueGeneric>()!;
-            nela = w.world.Find("Nela", false)!.GetComponent<NelaManager>()!;
-            player = PlayerManager.instance!;
-            // she stays where she is, so the player can aim at her
-            nela.GetComponent<NelaMove>()!.SetMovementString("NoMove");
-        }
-
-        /// <summary>Puts the player 1.5 m in front of her, looking at her (or away from her).</summary>
-        public void StandAtHer(bool facing = true)
-        {
-            var n = nela.transform.position;
-            var spot = n + new Vector3(0, 0, -1.5f);
-            var body = player.person!.transform;
-            body.position = spot;
-            // the look owns the body's turn
-            player.look!.bodyRotationY = facing ? 0 : 180;
-            // a little down, as the player stands in the home, so the view meets her head
-            player.look.headRotationX = 8;
-            player.look.ApplyCameraRotation(0, 0);
-            w.Step(3);
-        }
-
-        public void Press(Key k) { w.KeyDown(k); w.Step(); w.KeyUp(k); w.Step(); }
-
-        public string[] Labels() => Container().Children.Select(c => c.gameObject.GetComponentInChildren<Text>()!.text).ToArray();
-        public bool[] On() => Container().Children.Select(c => c.gameObject.GetComponent<UIButtonCore>()!.on).ToArray();
-        private Transform Container() => player.playerInterface!.dialogues!.transform.Find("Options Container")!;
-
-        public void Dispose() => w.Dispose();
-    }
-
     [Fact]
     public void EAtHerOpensTheMenuAndEElsewhereDoesNot()
     {
-        using var h = new Home();
+        using var h = new HomeAtNela();
         h.StandAtHer(facing: false);
         h.Press(Key.E);
         Assert.False(h.menu.open);
@@ -81,7 +38,7 @@ public class ConversationMenuTests
     [Fact]
     public void APickStartsItsTopicIsUsedUpAndTheLastTopicMovesToTheNextSet()
     {
-        using var h = new Home();
+        using var h = new HomeAtNela();
         h.StandAtHer();
         h.Press(Key.E);
         h.w.Run(0.5f);
@@ -113,7 +70,7 @@ public class ConversationMenuTests
     [Fact]
     public void TheMenuShowsTheMenuLanguageAndALocaleChangeRebuildsItOnce()
     {
-        using var h = new Home("de");
+        using var h = new HomeAtNela("de");
         h.StandAtHer();
         h.Press(Key.E);
         Assert.Equal(new[] { "Wie geht's dir?", "Was gibt's zum Abendessen?", "Noch etwas..." }, h.Labels());
