@@ -28,7 +28,15 @@ public class ConversationMenuTests
         var laik = h.player.IK!.GetComponentInChildren<LAIKFunctions>()!;
         Assert.Same(h.nela.IK!.face, laik.targetTransform);
 
-        h.Press(Key.Escape);
+        Assert.True(DialogueGeneric.HoldsEscape);
+        h.w.KeyDown(Key.Escape);
+        h.w.Step();
+        // the frame that read Escape already gave the controls back at its end, and keeps Escape from the pause menu
+        Assert.True(h.player.look!.enabled);
+        Assert.True(DialogueGeneric.HoldsEscape);
+        h.w.KeyUp(Key.Escape);
+        h.w.Step();
+        Assert.False(DialogueGeneric.HoldsEscape);
         Assert.False(h.menu.open);
         Assert.Equal(NelaState.Idle, h.nela.state);
         Assert.True(h.player.look!.enabled);
