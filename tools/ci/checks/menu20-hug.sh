@@ -1,7 +1,7 @@
 # Q at Nela: the hug timeline raises her arms, holds her in Interacting while it plays, and hands both back: her arm
 # at rest and her state Idle afterwards, and the player walks away.
 arm="Nela/Rig/Hips/Spine/Chest/LeftShoulder/LeftUpperArm"
-run --headless --scene "Version 0.5 ALPHA" --seconds 14 --input tools/ci/hug.input --log out/menu20-hug.log \
+run --headless --lang en --scene "Version 0.5 ALPHA" --seconds 14 --input tools/ci/hug.input --log out/menu20-hug.log \
   --probe "$arm@6.9" --probe "$arm@8.2" --probe "$arm@11" --probe Nela@8 --probe Nela@10.5 --probe Tavo@10.5 --probe Tavo@13.9
 clean_log out/menu20-hug.log "the hug run logged errors"
 python3 - out/menu20-hug.log <<'PY' || fail "Q at Nela: the hug did not play or did not hand both characters back (out/menu20-hug.log)"

@@ -1,6 +1,6 @@
 # Talking with Nela: E at her opens the conversation menu, clicked topics play their lines, a used topic shows used,
 # the set's last topic moves the menu on to the next set, Escape closes it and she follows the player again.
-run --headless --scene "Version 0.5 ALPHA" --seconds 32 --input tools/ci/topics.input --log out/menu20-topics.log \
+run --headless --lang en --scene "Version 0.5 ALPHA" --seconds 32 --input tools/ci/topics.input --log out/menu20-topics.log \
   --probe Nela@25.5 --probe Nela@26.5 --probe Nela@31.5
 clean_log out/menu20-topics.log "the conversation menu run logged errors"
 python3 - out/menu20-topics.log <<'PY' || fail "conversation menu at Nela: E, a clicked topic, used topics or the next set do not work (out/menu20-topics.log)"
@@ -30,8 +30,8 @@ if len(probes) == 3:
 sys.exit(0 if ok else 1)
 PY
 
-# the open menu in a window, in German: three dark option buttons on the right with their labels, none before E
-window --lang de --scene "Version 0.5 ALPHA" --seconds 9 --input tools/ci/topics-view.input --log out/menu20-view.log \
+# the open menu in a window, in German (its own preferences, so the language stays out of the other checks): three dark option buttons on the right with their labels, none before E
+window --prefs out/menu20-prefs.json --lang de --scene "Version 0.5 ALPHA" --seconds 9 --input tools/ci/topics-view.input --log out/menu20-view.log \
   --screenshot out/menu20-before.png@6.8 --screenshot out/menu20-menu.png@8.5
 clean_log out/menu20-view.log "the conversation menu window run logged errors" "No audio device"
 grep -q "Menu opened: set 1: 'Wie geht's dir?'" out/menu20-view.log || fail "the conversation menu did not open in German (out/menu20-view.log)"
