@@ -44,6 +44,20 @@ public class ConversationMenuTests
     }
 
     [Fact]
+    public void WithEOffSheIsStillOfferedButERefusesWithTheWarning()
+    {
+        using var h = new HomeAtNela();
+        var interact = h.w.world.FindFirst<NelaInteract>()!;
+        interact.ToggleE(false);
+        h.StandAtHer();
+        Assert.Equal(15, interact.gameObject.layer);
+        h.Press(Key.E);
+        Assert.False(h.menu.open);
+        Assert.Equal(NelaState.Idle, h.nela.state);
+        Assert.Contains("Nela cannot be interacted with!", h.w.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
     public void APickStartsItsTopicIsUsedUpAndTheLastTopicMovesToTheNextSet()
     {
         using var h = new HomeAtNela();
