@@ -54,7 +54,8 @@ public class DynamicPauseMenu : Behaviour, IProbeDetail
 
     protected override void LateUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape) && !whilePausing)
+        // an open conversation menu takes Escape first: closing it must not also pause
+        if (Input.GetKeyDown(Key.Escape) && !whilePausing && !DialogueGeneric.HoldsEscape)
         {
             if (isPaused) Resume(); else Pause();
         }
@@ -63,7 +64,8 @@ public class DynamicPauseMenu : Behaviour, IProbeDetail
 
     public void Pause()
     {
-        if (!pauseAllowed || pauseState != PauseState.Playing) return;
+        // a joint animation (the hug) holds both characters until it ends
+        if (!pauseAllowed || PlayableAnimation.PauseBlocked || pauseState != PauseState.Playing) return;
         StopRoutine(currentPauseRoutine);
         currentPauseRoutine = StartRoutine(PauseRoutine());
     }
