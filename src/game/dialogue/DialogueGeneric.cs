@@ -21,8 +21,8 @@ public class DialogueGeneric : Behaviour
     public bool populatingOptions;
     public readonly HashSet<DialogueOption> completedOptions = new();
 
-    public const string OldLanguagePrefsKey = "Dialogue.TestLanguageOverride";
-    public const string TextLanguagePrefsKey = "Dialogue.TestTextLanguageOverride";
+    public const string OldLanguagePrefsKey = DialogueTestLanguage.OldLanguagePrefsKey;
+    public const string TextLanguagePrefsKey = DialogueTestLanguage.TextLanguagePrefsKey;
 
     private sealed class EscapeState { public int closedFrame = -1; public int openMenus; }
     private static readonly WorldLocal<EscapeState> escape = new();
@@ -96,8 +96,7 @@ public class DialogueGeneric : Behaviour
 
     private static string GetTestTextLanguage(string? fallbackLanguageCode)
     {
-        var code = Prefs.HasKey(TextLanguagePrefsKey) ? Prefs.GetString(TextLanguagePrefsKey)
-            : Prefs.HasKey(OldLanguagePrefsKey) ? Prefs.GetString(OldLanguagePrefsKey) : "";
+        var code = DialogueTestLanguage.TextOverrideLanguageCode;
         if (string.IsNullOrWhiteSpace(code)) code = fallbackLanguageCode;
         return DialogueTestLanguage.NormalizeLanguageCode(code);
     }
@@ -119,17 +118,12 @@ public class DialogueGeneric : Behaviour
             Log.Warning("[DialogueGeneric] The list of available locales is missing.");
             return;
         }
-        foreach (var l in locales)
+        if (DialogueTestLanguage.Matching(locales, wanted) is { } l)
         {
-            if (l is null) continue;
-            var code = DialogueTestLanguage.NormalizeLanguageCode(l.code);
-            if (code == wanted || code.StartsWith(wanted + "-", StringComparison.Ordinal) || wanted.StartsWith(code + "-", StringComparison.Ordinal))
-            {
-                if (Localization.SelectedLocale == l) return;
-                Localization.SelectedLocale = l;
-                Log.Info($"[DialogueGeneric] Locale applied: {l.name} ({l.code})");
-                return;
-            }
+            if (Localization.SelectedLocale == l) return;
+            Localization.SelectedLocale = l;
+            Log.Info($"[DialogueGeneric] Locale applied: {l.name} ({l.code})");
+            return;
         }
         Log.Warning($"[DialogueGeneric] No locale found for language code '{asPassed}'.");
     }

@@ -96,6 +96,19 @@ public static class DialogueTestLanguage
             Log.Warning($"[DialogueTestLanguage] No locale found for language code 'en'.\nAvailable locales:\n{list}");
     }
 
+    /// <summary>The first locale, in list order, whose normalized code equals the wanted one or extends it, or that it
+    /// extends ("pt" and "pt-br" match either way); null when none does.</summary>
+    internal static Locale? Matching(IReadOnlyList<Locale> locales, string wanted)
+    {
+        foreach (var l in locales)
+        {
+            if (l is null) continue;
+            var code = NormalizeLanguageCode(l.code);
+            if (code == wanted || code.StartsWith(wanted + "-", StringComparison.Ordinal) || wanted.StartsWith(code + "-", StringComparison.Ordinal)) return l;
+        }
+        return null;
+    }
+
     // true when nothing matched; the list of locales for the warning comes back then
     private static bool TrySelect(string? languageCode, out string list)
     {
@@ -107,16 +120,11 @@ public static class DialogueTestLanguage
             Log.Warning("[DialogueTestLanguage] The list of available locales is missing; the locale stays as it is.");
             return false;
         }
-        foreach (var l in locales)
+        if (Matching(locales, wanted) is { } l)
         {
-            if (l is null) continue;
-            var code = NormalizeLanguageCode(l.code);
-            if (code == wanted || code.StartsWith(wanted + "-", StringComparison.OrdinalIgnoreCase) || wanted.StartsWith(code + "-", StringComparison.OrdinalIgnoreCase))
-            {
-                Localization.SelectedLocale = l;
-                Log.Info($"[DialogueTestLanguage] Applied locale {l.name} ({l.code}).");
-                return false;
-            }
+            Localization.SelectedLocale = l;
+            Log.Info($"[DialogueTestLanguage] Applied locale {l.name} ({l.code}).");
+            return false;
         }
         list = string.Join("\n", locales.Where(l => l is not null).Select(l => $"{l.name} ({l.code})"));
         return true;
